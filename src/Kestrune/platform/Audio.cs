@@ -1,0 +1,55 @@
+namespace Kestrune.Platform;
+
+/// <summary>
+/// Plays one clip at a time at a volume from 0 to 1. "Playing" is true from <see cref="Play"/>
+/// until the clip's length has run out (or forever when looping), in every host.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    private bool _playing;
+    private double _startedAt;
+
+    public AudioClip? clip;
+    public bool loop;
+    /// <summary>Host data for the playing voice.</summary>
+    public object? voice;
+
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (_playing) Platform.Audio.SetVolume(this, _volume);
+        }
+    }
+
+    public bool isPlaying
+    {
+        get
+        {
+            if (!_playing || clip == null) return false;
+            if (loop) return true;
+            return gameObject.runtime.time - _startedAt < clip.length;
+        }
+    }
+
+    /// <summary>Starts the clip from its beginning, cutting off whatever played.</summary>
+    public void Play()
+    {
+        if (clip == null) return;
+        _playing = true;
+        _startedAt = gameObject.runtime.time;
+        Platform.Audio.Play(this);
+    }
+
+    public void Stop()
+    {
+        if (!_playing) return;
+        _playing = false;
+        Platform.Audio.Stop(this);
+    }
+
+    protected internal override void OnDestroy() => Stop();
+}

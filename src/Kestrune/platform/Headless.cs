@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace Kestrune.Platform;
+
+/// <summary>A wall clock that only moves when told to.</summary>
+public sealed class ManualClock : IClock
+{
+    public ManualClock(DateTime start) { Now = start; }
+    public DateTime Now { get; set; }
+    public void Advance(TimeSpan span) => Now += span;
+}
+
+/// <summary>Log that keeps its lines for tests to read, and optionally echoes them.</summary>
+public sealed class RecordingLog : ILog
+{
+    public readonly List<string> lines = new();
+    public bool echo;
+    public void Line(string line)
+    {
+        lock (lines) lines.Add(line);
+        if (echo) Console.Error.WriteLine(line);
+    }
+}
+
+/// <summary>A rewarded-video stand-in whose readiness and result tests set.</summary>
+public sealed class ScriptedVideo : IRewardedVideo
+{
+    public bool ready = true;
+    public VideoResult result = VideoResult.Finished;
+    public readonly List<string> shown = new();
+    public bool IsReady(string placement) => ready;
+    public void Show(string placement, Action<VideoResult> onDone)
+    {
+        shown.Add(placement);
+        onDone(result);
+    }
+}
+
+/// <summary>
+/// Steps the real scenes without a window: a fixed time step, scripted pointer and keys, a
+/// settable wall clock, a seeded random source and a temporary data folder that it removes.
+/// It is the development environment: <see cref="IAppServices.IsDevelopment"/> is true.
+/// </summary>
+public sealed class HeadlessHost : IDisposable, IAppServices
+{
+    private readonly string _dataFolder;
+    private readonly bool _ownsFolder;
+    private readonly IClock _prevClock;
+    private readonly IRandom _prevRandom;
+    private readonly ILog _prevLog;
+    private readonly IAppServices _prevApp;
+    private string _clipboard = "";
+
+    public readonly Runtime runtime;
+    public readonly ManualClock clock;
+    public readonly SeededRandom random;
+    public readonly RecordingLog log = new();
+    public readonly ScriptedVideo video = new();
+    public readonly List<string> openedUrls = new();
+    public float step = 1f / 60f;
+    public bool quitRequested { get; private set; }
+
+    /// <param name="seed">Seed of the shared random source.</param>
+    /// <param name="width">Game screen width in pixels.</param>
+    /// <param name="height">Game screen height in pixels.</param>
+    /// <param name="dataFolder">A folder to use instead of a fresh temporary one (kept afterwards).</param>
+    public HeadlessHost(ulong seed = 1, int width = 1080, int height = 1920, string? dataFolder = null, DateTime? now = null)
+    {
+        _prevClock = Platform.Clock; _prevRandom = Platform.Random; _prevLog = Platform.Log; _prevApp = Platform.App;
+        if (dataFolder == null)
+        {
+            _dataFolder = Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_dataFolder);
+            _ownsFolder = true;
+        }
+        else
+        {
+            _dataFolder = dataFolder;
+            Directory.CreateDirectory(dataFolder);
+        }
+        clock = new ManualClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0, DateTimeKind.Local));
+        random = new SeededRandom(seed);
+        Platform.Clock = clock;
+        Platform.Random = random;
+        Platform.Log = log;
+        Platform.App = this;
+        Platform.Video = video;
+        Platform.Notifications = null;
+        Platform.Audio = new SilentAudio();
+        Platform.Text = new ApproxTextMeasure();
+        Platform.Settings = Settings.Load(_dataFolder);
+        Assets.logMissing = false;
+        runtime = new Runtime { throwOnError = true };
+        runtime.screen.Set(width, height);
+        Runtime.Current = runtime;
+    }
+
+    // ---- app services ----
+    public string DataFolder => _dataFolder;
+    public bool IsDevelopment => true;
+    public void Quit() => quitRequested = true;
+    public bool OpenUrl(string url) { openedUrls.Add(url); return true; }
+    public string GetClipboard() => _clipboard;
+    public void SetClipboard(string text) => _clipboard = text ?? "";
+
+    // ---- stepping ----
+
+    private Vector2 _pointer;
+    private bool _held;
+    private readonly List<Touch> _touches = new();
+    private readonly List<Key> _keys = new();
+    private string _typed = "";
+    private bool _click;
+
+    /// <summary>Runs one frame with the scripted input of this frame.</summary>
+    public void Frame()
+    {
+        var input = runtime.input;
+        input.BeginFrame();
+        if (_click) { input.SetClick(_pointer); _click = false; }
+        else input.SetMouse(_pointer, _held);
+        foreach (var t in _touches) input.AddTouch(t);
+        _touches.Clear();
+        foreach (var k in _keys) input.PressKey(k);
+        _keys.Clear();
+        foreach (var ch in _typed) input.Type(ch);
+        _typed = "";
+        runtime.Step(step);
+    }
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / step - 1e-4f));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Frame();
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"condition not met after {maxFrames} frames{(what != null ? ": " + what : "")}");
+    }
+
+    public void LoadScene(string name) => runtime.LoadSceneNow(name);
+
+    // ---- scripted pointer (screen pixels, origin bottom-left) ----
+
+    public void PointerMove(Vector2 screen) => _pointer = screen;
+
+    /// <summary>Presses at a point; the press is seen on the next frame.</summary>
+    public void Press(Vector2 screen) { _pointer = screen; _held = true; }
+
+    public void Release(Vector2 screen) { _pointer = screen; _held = false; }
+    public void Release() => _held = false;
+
+    /// <summary>Press, frames of movement in even steps, release: one frame each.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 6)
+    {
+        Press(from);
+        Frame();
+        for (int i = 1; i <= moveFrames; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, i / (float)moveFrames));
+            Frame();
+        }
+        Release(to);
+        Frame();
+    }
+
+    /// <summary>A press and a release on separate frames at the same point.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Press(screen); Frame();
+        Release(screen); Frame();
+    }
+
+    /// <summary>Taps the centre of a button as the pointer would.</summary>
+    public void Click(Button button) => Tap(CenterOf(button.gameObject));
+
+    public Vector2 CenterOf(GameObject uiObject)
+    {
+        runtime.ui.Layout();
+        var r = uiObject.GetComponent<UIRect>() ?? throw new ArgumentException("not an interface element");
+        return runtime.ui.CanvasToScreen(r.canvasMin + r.canvasSize * 0.5f);
+    }
+
+    public Vector2 WorldToScreen(Vector3 world) => runtime.camera.WorldToScreenPoint(world);
+
+    public void Touch(int finger, TouchPhase phase, Vector2 screen) => _touches.Add(new Touch(finger, phase, screen));
+
+    public void Key(Key key) => _keys.Add(key);
+    public void TypeText(string text) => _typed += text;
+
+    public void Dispose()
+    {
+        if (Runtime.HasCurrent && Runtime.Current == runtime) runtime.LoadSceneNowEmpty();
+        Platform.Clock = _prevClock; Platform.Random = _prevRandom; Platform.Log = _prevLog; Platform.App = _prevApp;
+        if (_ownsFolder)
+        {
+            try { Directory.Delete(_dataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,181 @@
+namespace Kestrune.Platform;
+
+/// <summary>Wall-clock time. Only the lives rules read it; tests set it.</summary>
+public interface IClock
+{
+    /// <summary>The device's local wall-clock time, of kind local.</summary>
+    DateTime Now { get; }
+}
+
+/// <summary>The one shared uniform random source.</summary>
+public interface IRandom
+{
+    /// <summary>An integer from a to b - 1.</summary>
+    int Range(int a, int b);
+
+    /// <summary>A float from a to b, both ends possible.</summary>
+    float Range(float a, float b);
+
+    /// <summary>A float from 0 to 1, both ends possible.</summary>
+    float Value { get; }
+}
+
+public sealed class SystemClock : IClock
+{
+    public DateTime Now => DateTime.Now;
+}
+
+/// <summary>A seedable xorshift source: fast, allocation-free, and the same sequence for the same seed.</summary>
+public sealed class SeededRandom : IRandom
+{
+    private ulong _state;
+
+    public SeededRandom(ulong seed) => Reseed(seed);
+
+    public SeededRandom() : this((ulong)System.Random.Shared.NextInt64()) { }
+
+    public void Reseed(ulong seed)
+    {
+        // splitmix64 so that small seeds still give well-mixed states
+        ulong z = seed + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        _state = (z ^ (z >> 31)) | 1UL;
+    }
+
+    private ulong Next()
+    {
+        ulong x = _state;
+        x ^= x << 13;
+        x ^= x >> 7;
+        x ^= x << 17;
+        _state = x;
+        return x * 0x2545F4914F6CDD1DUL;
+    }
+
+    public int Range(int a, int b)
+    {
+        if (b <= a) return a;
+        ulong span = (ulong)((long)b - a);
+        return (int)(a + (long)(Next() % span));
+    }
+
+    public float Range(float a, float b) => a + (b - a) * Value;
+
+    // 24 random bits over 2^24 - 1, so both 0 and 1 can come out
+    public float Value => (Next() >> 40) / 16777215f;
+}
+
+/// <summary>The diagnostic log: one line per event, never shown to the player.</summary>
+public interface ILog
+{
+    void Line(string line);
+}
+
+/// <summary>Local notifications of the device.</summary>
+public interface INotificationService
+{
+    /// <summary>Name of the service, for the initialisation log line.</summary>
+    string Name { get; }
+    bool Initialize(bool handleReceived, int firstId, bool incrementalIds);
+    void SetBadge(int number);
+    void Show(int id, string title, string text, string profile, int badge);
+    void Schedule(int id, int seconds, string title, string text, string profile, int badge);
+    void Cancel(int id);
+    void CancelAll();
+}
+
+public enum VideoResult { Finished, Skipped, Failed }
+
+/// <summary>The rewarded-video service: readiness per placement and a show call with a result callback.</summary>
+public interface IRewardedVideo
+{
+    bool IsReady(string placement);
+    void Show(string placement, Action<VideoResult> onDone);
+}
+
+/// <summary>Application services of the host.</summary>
+public interface IAppServices
+{
+    /// <summary>Per-user writable folder of the game.</summary>
+    string DataFolder { get; }
+    /// <summary>True in the development environment (the headless host).</summary>
+    bool IsDevelopment { get; }
+    void Quit();
+    /// <summary>Opens a web address in the browser; false if refused.</summary>
+    bool OpenUrl(string url);
+    string GetClipboard();
+    void SetClipboard(string text);
+}
+
+/// <summary>Measures text for layout; the desktop host measures with its font.</summary>
+public interface ITextMeasure
+{
+    float Width(string text, float fontSize);
+}
+
+/// <summary>Fallback measure: an average glyph width, good enough headless.</summary>
+public sealed class ApproxTextMeasure : ITextMeasure
+{
+    public float Width(string text, float fontSize) => text.Length * fontSize * 0.55f;
+}
+
+/// <summary>Output of the audio sources; the headless host plays nothing.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+}
+
+internal sealed class SilentAudio : IAudioBackend
+{
+    public void Play(AudioSource source) { }
+    public void Stop(AudioSource source) { }
+    public void SetVolume(AudioSource source, float volume) { }
+}
+
+internal sealed class StderrLog : ILog
+{
+    public void Line(string line) => Console.Error.WriteLine(line);
+}
+
+/// <summary>
+/// The platform services the game reaches. Hosts install them before the first scene loads;
+/// nothing in the game reads the wall clock or makes a random source of its own.
+/// </summary>
+public static class Platform
+{
+    public static IClock Clock { get; set; } = new SystemClock();
+    public static IRandom Random { get; set; } = new SeededRandom();
+    public static ILog Log { get; set; } = new StderrLog();
+    public static IAppServices App { get; set; } = new NullApp();
+    public static INotificationService? Notifications { get; set; }
+    public static IRewardedVideo? Video { get; set; }
+    public static IAudioBackend Audio { get; set; } = new SilentAudio();
+    public static ITextMeasure Text { get; set; } = new ApproxTextMeasure();
+    public static Settings Settings { get; set; } = new();
+
+    private sealed class NullApp : IAppServices
+    {
+        public string DataFolder => Path.GetTempPath();
+        public bool IsDevelopment => true;
+        public void Quit() { }
+        public bool OpenUrl(string url) => false;
+        public string GetClipboard() => "";
+        public void SetClipboard(string text) { }
+    }
+}
+
+/// <summary>Shorthands the game uses for the shared random source.</summary>
+public static class Rand
+{
+    public static int Range(int a, int b) => Platform.Random.Range(a, b);
+    public static float Range(float a, float b) => Platform.Random.Range(a, b);
+    public static float Value => Platform.Random.Value;
+}
+
+public static class Log
+{
+    public static void Line(string line) => Platform.Log.Line(line);
+}

@@ -1,0 +1,533 @@
+using System.Numerics;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// Root of a screen-space interface. Layout units follow a 1080 x 1920 reference scaled to the
+/// game screen's height, so the canvas is always 1920 units high and as wide as the screen allows.
+/// Canvas coordinates have their origin at the bottom-left, y up.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    /// <summary>Canvases draw in this order, higher on top.</summary>
+    public int sortingOrder;
+
+    /// <summary>Screen pixels per layout unit.</summary>
+    public float scale => gameObject.runtime.screen.height / ReferenceHeight;
+    public float width => gameObject.runtime.screen.width / scale;
+    public float height => ReferenceHeight;
+
+    protected internal override void Awake() => gameObject.runtime.ui.Add(this);
+    protected internal override void OnDestroy() => gameObject.runtime.ui.Remove(this);
+}
+
+/// <summary>A rectangle element: anchors inside the parent, a pivot, an anchored position and a size.</summary>
+public sealed class UIRect : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    /// <summary>Size added to the anchors' span; with equal anchors it is the size.</summary>
+    public Vector2 sizeDelta = new(100, 100);
+
+    // ---- computed by the layout pass, in canvas units ----
+    /// <summary>Bottom-left corner on the canvas, after the scales of this element and its parents.</summary>
+    public Vector2 canvasMin { get; internal set; }
+    /// <summary>Size on the canvas, after scaling.</summary>
+    public Vector2 canvasSize { get; internal set; }
+    /// <summary>Accumulated scale of this element.</summary>
+    public float canvasScale { get; internal set; } = 1f;
+    /// <summary>Product of every alpha group from the canvas down to here.</summary>
+    public float alpha { get; internal set; } = 1f;
+    /// <summary>Unscaled rectangle in the parent's space, for laying out children.</summary>
+    internal Vector2 localMin, localMax;
+
+    public Canvas? canvas { get; internal set; }
+
+    /// <summary>The unscaled width of the rectangle as laid out.</summary>
+    public float width => localMax.X - localMin.X;
+    public float height => localMax.Y - localMin.Y;
+
+    public bool Contains(Vector2 canvasPoint) =>
+        canvasPoint.X >= canvasMin.X && canvasPoint.Y >= canvasMin.Y &&
+        canvasPoint.X <= canvasMin.X + canvasSize.X && canvasPoint.Y <= canvasMin.Y + canvasSize.Y;
+
+    /// <summary>Fills the parent.</summary>
+    public UIRect Stretch(float inset = 0)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = new Vector2(-2 * inset, -2 * inset);
+        anchoredPosition = Vector2.Zero;
+        return this;
+    }
+}
+
+/// <summary>Multiplies the opacity of everything under its object.</summary>
+public sealed class AlphaGroup : Component
+{
+    public float alpha = 1f;
+}
+
+/// <summary>Something drawn on the canvas with a colour.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.white;
+    /// <summary>Whether it catches the pointer (and so hides what lies under it from clicks).</summary>
+    public bool raycastTarget;
+    /// <summary>Tint from a button's state, set by the interface each frame.</summary>
+    public Color stateTint { get; internal set; } = Color.white;
+}
+
+public enum ImageType { Simple, Sliced }
+public enum FillMethod { None, Horizontal, Vertical, Radial }
+
+/// <summary>An image with a sprite, a colour and a fill amount.</summary>
+public sealed class UIImage : Graphic
+{
+    public Sprite? sprite;
+    public ImageType type;
+    public FillMethod fillMethod;
+    /// <summary>0 to 1: how much of the image shows, from the left (or bottom, or clockwise from the top).</summary>
+    public float fillAmount = 1f;
+    public bool preserveAspect;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Common part of the two text labels.</summary>
+public abstract class TextGraphic : Graphic
+{
+    private string _text = "";
+    private int _number = int.MinValue;
+
+    /// <summary>Bumped whenever the text changes, so the host can keep its encoded copy.</summary>
+    public int version { get; private set; }
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text) || value == _text) return;
+            _text = value;
+            _number = int.MinValue;
+            version++;
+        }
+    }
+
+    /// <summary>Shows a number; allocates only when the number changes.</summary>
+    public void SetNumber(int n)
+    {
+        if (n == _number && _number != int.MinValue) return;
+        text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _number = n;
+    }
+
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    /// <summary>Wrap at word boundaries to the box width.</summary>
+    public bool wrap;
+    /// <summary>Shrink to fit the box instead of running outside it.</summary>
+    public bool fit = true;
+    /// <summary>Outline for legibility over busy art; alpha 0 for none.</summary>
+    public Color outline = Color.clear;
+    public float outlineWidth = 3f;
+    public bool bold;
+
+    /// <summary>Size in layout units, before the element's scale.</summary>
+    public abstract float size { get; }
+}
+
+/// <summary>A text label with an integer font size.</summary>
+public sealed class Label : TextGraphic
+{
+    public int fontSize = 48;
+    public override float size => fontSize;
+}
+
+/// <summary>A text label with a fractional font size.</summary>
+public sealed class RichLabel : TextGraphic
+{
+    public float fontSize = 48f;
+    public override float size => fontSize;
+}
+
+/// <summary>The four looks of a button: tints multiplied into its graphic.</summary>
+public struct ButtonColors
+{
+    public Color normal, hovered, pressed, disabled;
+
+    public static ButtonColors Default => new()
+    {
+        normal = Color.white,
+        hovered = new Color(1.08f, 1.08f, 1.08f, 1f),
+        pressed = new Color(0.78f, 0.78f, 0.82f, 1f),
+        disabled = new Color(0.55f, 0.55f, 0.58f, 0.6f),
+    };
+}
+
+public enum ButtonState { Normal, Hovered, Pressed, Disabled }
+
+/// <summary>
+/// A button: a press that starts and ends over it, while it is interactable and active in its
+/// hierarchy, calls every click handler in the order they were added.
+/// </summary>
+public sealed class Button : Component
+{
+    private readonly List<Action> _onClick = new(1);
+
+    public bool interactable = true;
+    public Graphic? targetGraphic;
+    public ButtonColors colors = ButtonColors.Default;
+    public ButtonState state { get; internal set; }
+    /// <summary>Pressed looks also shrink the button slightly, as a tactile cue.</summary>
+    public float pressedScale = 0.96f;
+
+    public void AddClick(Action handler) => _onClick.Add(handler);
+    public void ClearClicks() => _onClick.Clear();
+
+    protected internal override void Awake()
+    {
+        targetGraphic ??= gameObject.GetComponent<Graphic>();
+        if (targetGraphic != null) targetGraphic.raycastTarget = true;
+        gameObject.runtime.ui.Add(this);
+    }
+
+    protected internal override void OnDestroy() => gameObject.runtime.ui.Remove(this);
+
+    /// <summary>Calls the click handlers as a click would (tests and keyboard shortcuts).</summary>
+    public void Click()
+    {
+        if (!interactable || !gameObject.activeInHierarchy) return;
+        for (int i = 0; i < _onClick.Count; i++) _onClick[i]();
+    }
+}
+
+/// <summary>
+/// A one-line text field: a click focuses it; typing, backspace, delete, arrows, home, end and
+/// paste edit it; Enter confirms and Esc cancels.
+/// </summary>
+public sealed class InputField : Component
+{
+    private string _text = "";
+
+    public Label? textComponent;
+    public Label? placeholder;
+    public int characterLimit = 16;
+    public bool isFocused { get; internal set; }
+    public int caretPosition { get; internal set; }
+    /// <summary>Seconds since the caret last moved, for blinking.</summary>
+    public float caretTime { get; internal set; }
+
+    public event Action<string>? onSubmit;
+    public event Action? onCancel;
+    public event Action<string>? onValueChanged;
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            value = Clean(value);
+            if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+            if (value == _text) { Refresh(); return; }
+            _text = value;
+            caretPosition = Math.Min(caretPosition, _text.Length);
+            Refresh();
+            onValueChanged?.Invoke(_text);
+        }
+    }
+
+    /// <summary>Control characters and line breaks never enter a one-line field.</summary>
+    private static string Clean(string s)
+    {
+        foreach (var ch in s)
+            if (char.IsControl(ch)) return new string(s.Where(c => !char.IsControl(c)).ToArray());
+        return s;
+    }
+
+    protected internal override void Awake()
+    {
+        gameObject.GetComponent<Graphic>()?.Let(g => g.raycastTarget = true);
+        gameObject.runtime.ui.Add(this);
+        Refresh();
+    }
+
+    protected internal override void OnDestroy() => gameObject.runtime.ui.Remove(this);
+
+    public void Focus()
+    {
+        if (!gameObject.activeInHierarchy) return;
+        gameObject.runtime.ui.Focus(this);
+    }
+
+    internal void SetFocused(bool value)
+    {
+        isFocused = value;
+        if (value) caretPosition = _text.Length;
+        caretTime = 0;
+        Refresh();
+    }
+
+    internal void Refresh()
+    {
+        if (textComponent != null) textComponent.text = _text;
+        if (placeholder != null) placeholder.enabled = _text.Length == 0 && !isFocused;
+    }
+
+    internal void HandleKeys(Input input, IAppServices app, float dt)
+    {
+        caretTime += dt;
+        var typed = input.typed;
+        for (int i = 0; i < typed.Length; i++) Insert(typed[i].ToString());
+        if (input.GetKeyDown(Key.Paste)) Insert(app.GetClipboard());
+        if (input.GetKeyDown(Key.Backspace) && caretPosition > 0)
+        {
+            _text = _text.Remove(caretPosition - 1, 1);
+            caretPosition--;
+            Changed();
+        }
+        if (input.GetKeyDown(Key.Delete) && caretPosition < _text.Length)
+        {
+            _text = _text.Remove(caretPosition, 1);
+            Changed();
+        }
+        if (input.GetKeyDown(Key.Left) && caretPosition > 0) { caretPosition--; caretTime = 0; }
+        if (input.GetKeyDown(Key.Right) && caretPosition < _text.Length) { caretPosition++; caretTime = 0; }
+        if (input.GetKeyDown(Key.Home)) { caretPosition = 0; caretTime = 0; }
+        if (input.GetKeyDown(Key.End)) { caretPosition = _text.Length; caretTime = 0; }
+        if (input.GetKeyDown(Key.Enter))
+        {
+            input.Consume(Key.Enter);
+            gameObject.runtime.ui.Focus(null);
+            onSubmit?.Invoke(_text);
+        }
+        else if (input.GetKeyDown(Key.Escape))
+        {
+            input.Consume(Key.Escape);
+            gameObject.runtime.ui.Focus(null);
+            onCancel?.Invoke();
+        }
+        // keys the field used are not also shortcuts elsewhere
+        input.Consume(Key.Left); input.Consume(Key.Right); input.Consume(Key.Backspace);
+    }
+
+    private void Insert(string s)
+    {
+        s = Clean(s);
+        if (s.Length == 0) return;
+        int room = characterLimit > 0 ? characterLimit - _text.Length : int.MaxValue;
+        if (room <= 0) return;
+        if (s.Length > room) s = s[..room];
+        _text = _text.Insert(caretPosition, s);
+        caretPosition += s.Length;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        caretTime = 0;
+        Refresh();
+        onValueChanged?.Invoke(_text);
+    }
+}
+
+internal static class LetExtension
+{
+    public static void Let<T>(this T value, Action<T> act) => act(value);
+}
+
+/// <summary>
+/// Lays out every canvas, finds what the pointer is over, presses and clicks buttons, focuses the
+/// text field and feeds it keys. The draw list it builds is what hosts draw, in order.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly Runtime _rt;
+    private readonly List<Canvas> _canvases = new(4);
+    private readonly List<Button> _buttons = new(32);
+    private readonly List<InputField> _fields = new(2);
+    private readonly List<UIRect> _drawList = new(512);
+    private Button? _pressed;
+    private InputField? _focused;
+
+    internal UISystem(Runtime rt) { _rt = rt; }
+
+    /// <summary>Active elements in drawing order, after <see cref="Layout"/>.</summary>
+    public IReadOnlyList<UIRect> drawList => _drawList;
+    public InputField? focused => _focused;
+    /// <summary>The pointer is over an element that catches it.</summary>
+    public bool pointerOverUI { get; private set; }
+    /// <summary>The topmost element that catches the pointer, if any.</summary>
+    public UIRect? hovered { get; private set; }
+
+    internal void Add(Canvas c) { _canvases.Add(c); }
+    internal void Remove(Canvas c) { _canvases.Remove(c); }
+    internal void Add(Button b) => _buttons.Add(b);
+    internal void Remove(Button b) { _buttons.Remove(b); if (_pressed == b) _pressed = null; }
+    internal void Add(InputField f) => _fields.Add(f);
+    internal void Remove(InputField f) { _fields.Remove(f); if (_focused == f) _focused = null; }
+
+    internal void Reset()
+    {
+        _canvases.Clear(); _buttons.Clear(); _fields.Clear(); _drawList.Clear();
+        _pressed = null; _focused = null; hovered = null;
+    }
+
+    internal void Focus(InputField? f)
+    {
+        if (_focused == f) return;
+        var old = _focused;
+        _focused = f;
+        old?.SetFocused(false);
+        f?.SetFocused(true);
+    }
+
+    /// <summary>Screen pixels (origin bottom-left) to canvas units.</summary>
+    public Vector2 ScreenToCanvas(Vector3 screen) => new Vector2(screen.X, screen.Y) / (_rt.screen.height / Canvas.ReferenceHeight);
+
+    /// <summary>Canvas units to screen pixels (origin bottom-left).</summary>
+    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * (_rt.screen.height / Canvas.ReferenceHeight);
+
+    private static readonly Comparison<Canvas> _byOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
+
+    /// <summary>Computes every active element's rectangle and alpha and rebuilds the draw list.</summary>
+    public void Layout()
+    {
+        _drawList.Clear();
+        if (_canvases.Count > 1) _canvases.Sort(_byOrder);
+        foreach (var c in _canvases)
+        {
+            if (!c.gameObject.activeInHierarchy || !c.enabled) continue;
+            var root = c.gameObject;
+            var min = Vector2.Zero;
+            var max = new Vector2(c.width, c.height);
+            float alpha = root.GetComponent<AlphaGroup>()?.alpha ?? 1f;
+            var rect = root.GetComponent<UIRect>();
+            if (rect != null)
+            {
+                rect.canvas = c;
+                rect.localMin = min; rect.localMax = max;
+                rect.canvasMin = min; rect.canvasSize = max - min;
+                rect.canvasScale = 1f; rect.alpha = alpha;
+                _drawList.Add(rect);
+            }
+            var children = root.children;
+            for (int i = 0; i < children.Count; i++)
+                LayoutNode(c, children[i], min, max, Vector2.Zero, 1f, alpha);
+        }
+    }
+
+    private void LayoutNode(Canvas canvas, GameObject obj, Vector2 pMin, Vector2 pMax, Vector2 tOffset, float tScale, float alpha)
+    {
+        if (!obj.activeSelf || obj.destroyed) return;
+        var r = obj.GetComponent<UIRect>();
+        var group = obj.GetComponent<AlphaGroup>();
+        if (group != null) alpha *= Math.Clamp(group.alpha, 0f, 1f);
+        Vector2 min = pMin, max = pMax;
+        float scale = tScale;
+        Vector2 offset = tOffset;
+        if (r != null)
+        {
+            var span = pMax - pMin;
+            var aMin = pMin + r.anchorMin * span;
+            var aMax = pMin + r.anchorMax * span;
+            var size = aMax - aMin + r.sizeDelta;
+            var pivotPos = aMin + (aMax - aMin) * r.pivot + r.anchoredPosition;
+            min = pivotPos - size * r.pivot;
+            max = min + size;
+            // the element's own scale works about its pivot, and carries to its children
+            float s = obj.localScale.X;
+            offset = tOffset + tScale * (pivotPos - s * pivotPos);
+            scale = tScale * s;
+            r.canvas = canvas;
+            r.localMin = min;
+            r.localMax = max;
+            r.canvasMin = offset + scale * min;
+            r.canvasSize = scale * (max - min);
+            r.canvasScale = scale;
+            r.alpha = alpha;
+            _drawList.Add(r);
+        }
+        var children = obj.children;
+        for (int i = 0; i < children.Count; i++)
+            LayoutNode(canvas, children[i], min, max, offset, scale, alpha);
+    }
+
+    private UIRect? HitTest(Vector2 canvasPoint)
+    {
+        for (int i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var r = _drawList[i];
+            if (!r.Contains(canvasPoint)) continue;
+            var g = r.gameObject.GetComponent<Graphic>();
+            if (g != null && g.raycastTarget && g.enabled) return r;
+        }
+        return null;
+    }
+
+    private static T? FindUp<T>(GameObject? o) where T : Component
+    {
+        for (; o != null; o = o.parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void ProcessInput()
+    {
+        Layout();
+        var input = _rt.input;
+        var (pos, down, up, held) = input.Pointer();
+        var point = ScreenToCanvas(pos);
+        hovered = HitTest(point);
+        pointerOverUI = hovered != null;
+        var overButton = hovered != null ? FindUp<Button>(hovered.gameObject) : null;
+
+        if (down)
+        {
+            _pressed = overButton != null && overButton.interactable ? overButton : null;
+            var field = hovered != null ? FindUp<InputField>(hovered.gameObject) : null;
+            if (field != _focused) Focus(field);
+        }
+        if (up)
+        {
+            var p = _pressed;
+            _pressed = null;
+            if (p != null && p == overButton && p.interactable && p.gameObject.activeInHierarchy && !p.destroyed)
+                p.Click();
+        }
+        if (!held && !up) _pressed = null;
+
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            var st = !b.interactable ? ButtonState.Disabled
+                : b == _pressed && held ? (b == overButton ? ButtonState.Pressed : ButtonState.Hovered)
+                : b == overButton ? ButtonState.Hovered : ButtonState.Normal;
+            b.state = st;
+            if (b.targetGraphic != null)
+                b.targetGraphic.stateTint = st switch
+                {
+                    ButtonState.Disabled => b.colors.disabled,
+                    ButtonState.Pressed => b.colors.pressed,
+                    ButtonState.Hovered => b.colors.hovered,
+                    _ => b.colors.normal,
+                };
+        }
+
+        if (_focused != null)
+        {
+            if (!_focused.gameObject.activeInHierarchy || _focused.destroyed) Focus(null);
+            else _focused.HandleKeys(input, Platform.App, _rt.deltaTime);
+        }
+    }
+}

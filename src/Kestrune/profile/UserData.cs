@@ -1,0 +1,63 @@
+using Kestrune.Platform;
+
+namespace Kestrune.Profile;
+
+/// <summary>The player profile: everything kept between runs. One is current per process.</summary>
+public sealed class UserData
+{
+    public const string VERSION = "0.01";
+
+    /// <summary>Format stamp, written on every save; nothing reads it.</summary>
+    public string version = VERSION;
+    /// <summary>Local time of the last save; nothing reads it.</summary>
+    public DateTime last_save;
+    /// <summary>Lives held; a match costs one.</summary>
+    public int lives;
+    /// <summary>Cap on lives, raised by level.</summary>
+    public int max_lives;
+    /// <summary>Start of the current life-regeneration period.</summary>
+    public DateTime last_life_check;
+    /// <summary>When the logo bonus was last granted.</summary>
+    public DateTime last_cheat_used;
+    /// <summary>Total experience ever gained.</summary>
+    public int xp;
+    /// <summary>Current level, from 0.</summary>
+    public int level;
+    /// <summary>Name shown in matches and on the start screen.</summary>
+    public string username = "";
+
+    internal static UserData? user_data;
+
+    public UserData()
+    {
+        var now = Platform.Platform.Clock.Now;
+        version = VERSION;
+        last_save = now;
+        last_life_check = now;
+        last_cheat_used = DateTime.MinValue;
+        NewGame();
+    }
+
+    public void NewGame()
+    {
+        lives = 3;
+        max_lives = 3;
+        xp = 0;
+        level = 0;
+        last_life_check = Platform.Platform.Clock.Now;
+    }
+
+    public void FixData()
+    {
+        if (string.IsNullOrEmpty(username)) username = "Player 1";
+        if (max_lives == 0) max_lives = 3;
+    }
+
+    public static UserData Get() => user_data!;
+
+    public static void Load()
+    {
+        user_data ??= new UserData();
+        user_data.FixData();
+    }
+}

@@ -1,0 +1,21 @@
+namespace Kestrune.Tools;
+
+/// <summary>Command-line tools. Each command lives in its own file and registers in <see cref="Commands"/>.</summary>
+public static partial class Program
+{
+    private static readonly Dictionary<string, (string usage, Func<string[], int> run)> Commands = new(StringComparer.Ordinal);
+
+    static partial void RegisterCommands();
+
+    public static int Main(string[] args)
+    {
+        RegisterCommands();
+        if (args.Length == 0 || !Commands.TryGetValue(args[0], out var cmd))
+        {
+            Console.Error.WriteLine("usage: Kestrune.Tools COMMAND ...");
+            foreach (var (name, c) in Commands.OrderBy(kv => kv.Key)) Console.Error.WriteLine("  " + c.usage);
+            return 2;
+        }
+        return cmd.run(args[1..]);
+    }
+}
