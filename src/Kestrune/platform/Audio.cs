@@ -21,7 +21,7 @@ public sealed class AudioSource : Component
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            if (_playing) Platform.Audio.SetVolume(this, _volume);
+            if (_playing) Services.Audio.SetVolume(this, _volume);
         }
     }
 
@@ -41,14 +41,14 @@ public sealed class AudioSource : Component
         if (clip == null) return;
         _playing = true;
         _startedAt = gameObject.runtime.time;
-        Platform.Audio.Play(this);
+        Services.Audio.Play(this);
     }
 
     public void Stop()
     {
         if (!_playing) return;
         _playing = false;
-        Platform.Audio.Stop(this);
+        Services.Audio.Stop(this);
     }
 
     protected internal override void OnDestroy() => Stop();

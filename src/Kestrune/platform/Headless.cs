@@ -66,7 +66,7 @@ public sealed class HeadlessHost : IDisposable, IAppServices
     /// <param name="dataFolder">A folder to use instead of a fresh temporary one (kept afterwards).</param>
     public HeadlessHost(ulong seed = 1, int width = 1080, int height = 1920, string? dataFolder = null, DateTime? now = null)
     {
-        _prevClock = Platform.Clock; _prevRandom = Platform.Random; _prevLog = Platform.Log; _prevApp = Platform.App;
+        _prevClock = Services.Clock; _prevRandom = Services.Random; _prevLog = Services.Log; _prevApp = Services.App;
         if (dataFolder == null)
         {
             _dataFolder = Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
@@ -80,15 +80,15 @@ public sealed class HeadlessHost : IDisposable, IAppServices
         }
         clock = new ManualClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0, DateTimeKind.Local));
         random = new SeededRandom(seed);
-        Platform.Clock = clock;
-        Platform.Random = random;
-        Platform.Log = log;
-        Platform.App = this;
-        Platform.Video = video;
-        Platform.Notifications = null;
-        Platform.Audio = new SilentAudio();
-        Platform.Text = new ApproxTextMeasure();
-        Platform.Settings = Settings.Load(_dataFolder);
+        Services.Clock = clock;
+        Services.Random = random;
+        Services.Log = log;
+        Services.App = this;
+        Services.Video = video;
+        Services.Notifications = null;
+        Services.Audio = new SilentAudio();
+        Services.Text = new ApproxTextMeasure();
+        Services.Settings = Settings.Load(_dataFolder);
         Assets.logMissing = false;
         runtime = new Runtime { throwOnError = true };
         runtime.screen.Set(width, height);
@@ -200,7 +200,7 @@ public sealed class HeadlessHost : IDisposable, IAppServices
     public void Dispose()
     {
         if (Runtime.HasCurrent && Runtime.Current == runtime) runtime.LoadSceneNowEmpty();
-        Platform.Clock = _prevClock; Platform.Random = _prevRandom; Platform.Log = _prevLog; Platform.App = _prevApp;
+        Services.Clock = _prevClock; Services.Random = _prevRandom; Services.Log = _prevLog; Services.App = _prevApp;
         if (_ownsFolder)
         {
             try { Directory.Delete(_dataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

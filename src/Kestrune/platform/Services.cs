@@ -144,7 +144,7 @@ internal sealed class StderrLog : ILog
 /// The platform services the game reaches. Hosts install them before the first scene loads;
 /// nothing in the game reads the wall clock or makes a random source of its own.
 /// </summary>
-public static class Platform
+public static class Services
 {
     public static IClock Clock { get; set; } = new SystemClock();
     public static IRandom Random { get; set; } = new SeededRandom();
@@ -170,12 +170,12 @@ public static class Platform
 /// <summary>Shorthands the game uses for the shared random source.</summary>
 public static class Rand
 {
-    public static int Range(int a, int b) => Platform.Random.Range(a, b);
-    public static float Range(float a, float b) => Platform.Random.Range(a, b);
-    public static float Value => Platform.Random.Value;
+    public static int Range(int a, int b) => Services.Random.Range(a, b);
+    public static float Range(float a, float b) => Services.Random.Range(a, b);
+    public static float Value => Services.Random.Value;
 }
 
 public static class Log
 {
-    public static void Line(string line) => Platform.Log.Line(line);
+    public static void Line(string line) => Services.Log.Line(line);
 }

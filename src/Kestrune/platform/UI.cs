@@ -527,7 +527,7 @@ public sealed class UISystem
         if (_focused != null)
         {
             if (!_focused.gameObject.activeInHierarchy || _focused.destroyed) Focus(null);
-            else _focused.HandleKeys(input, Platform.App, _rt.deltaTime);
+            else _focused.HandleKeys(input, Services.App, _rt.deltaTime);
         }
     }
 }

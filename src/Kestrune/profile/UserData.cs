@@ -30,7 +30,7 @@ public sealed class UserData
 
     public UserData()
     {
-        var now = Platform.Platform.Clock.Now;
+        var now = Services.Clock.Now;
         version = VERSION;
         last_save = now;
         last_life_check = now;
@@ -44,13 +44,20 @@ public sealed class UserData
         max_lives = 3;
         xp = 0;
         level = 0;
-        last_life_check = Platform.Platform.Clock.Now;
+        last_life_check = Services.Clock.Now;
     }
 
     public void FixData()
     {
         if (string.IsNullOrEmpty(username)) username = "Player 1";
         if (max_lives == 0) max_lives = 3;
+    }
+
+    public void Save()
+    {
+        last_save = Services.Clock.Now;
+        version = VERSION;
+        if (user_data != null) SaveSystem.Save("player", user_data);
     }
 
     public static UserData Get() => user_data!;

@@ -1,0 +1,23 @@
+using Kestrune.Platform;
+
+namespace Kestrune.Scenes;
+
+/// <summary>Registers every scene of the game with a runtime.</summary>
+public static partial class GameScenes
+{
+    public const string Start = "Start";
+    public const string Main = "Main";
+    public const string Gallery = "Gallery";
+
+    /// <summary>Each scene file adds itself here.</summary>
+    static partial void RegisterMain(Runtime rt);
+    static partial void RegisterStart(Runtime rt);
+    static partial void RegisterGallery(Runtime rt);
+
+    public static void RegisterAll(Runtime rt)
+    {
+        RegisterGallery(rt);
+        RegisterStart(rt);
+        RegisterMain(rt);
+    }
+}
