@@ -81,6 +81,8 @@ public abstract class Graphic : Component
     public bool raycastTarget;
     /// <summary>Tint from a button's state, set by the interface each frame.</summary>
     public Color stateTint { get; internal set; } = Color.white;
+    /// <summary>The host's cached drawing data (encoded text, measured lines).</summary>
+    public object? hostData;
 }
 
 public enum ImageType { Simple, Sliced }
@@ -185,6 +187,8 @@ public sealed class Button : Component
     public Graphic? targetGraphic;
     public ButtonColors colors = ButtonColors.Default;
     public ButtonState state { get; internal set; }
+    /// <summary>Shows this look whatever the pointer does (the visual test page).</summary>
+    public ButtonState? previewState;
     /// <summary>Pressed looks also shrink the button slightly, as a tactile cue.</summary>
     public float pressedScale = 0.96f;
 
@@ -513,6 +517,7 @@ public sealed class UISystem
             var st = !b.interactable ? ButtonState.Disabled
                 : b == _pressed && held ? (b == overButton ? ButtonState.Pressed : ButtonState.Hovered)
                 : b == overButton ? ButtonState.Hovered : ButtonState.Normal;
+            if (b.previewState is ButtonState forced) st = forced;
             b.state = st;
             if (b.targetGraphic != null)
                 b.targetGraphic.stateTint = st switch

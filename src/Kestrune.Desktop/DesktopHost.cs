@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrune.Desktop.Art;
+using Kestrune.Platform;
+using Kestrune.Scenes;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The native window: a portrait game column (the whole window up to 3:4, a centred column with a
+/// backdrop around it in wider windows), the frame loop, input, audio and the art made at start-up.
+/// </summary>
+internal sealed unsafe class DesktopHost
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960, MinWidth = 360, MinHeight = 640;
+    private const float MaxAspect = 3f / 4f;
+
+    private readonly Options _opt;
+    private readonly Runtime _rt;
+    private readonly DesktopApp _app;
+    private RaylibAudio? _audio;
+    private Renderer? _renderer;
+    private Texture2D? _side;
+    private readonly List<Texture2D> _textures = new();
+
+    public DesktopHost(Options opt, Runtime rt, DesktopApp app)
+    {
+        _opt = opt;
+        _rt = rt;
+        _app = app;
+    }
+
+    /// <summary>The game column inside a window of the given size.</summary>
+    public static Rectangle Column(int w, int h)
+    {
+        if (w <= 0 || h <= 0) return new Rectangle(0, 0, Math.Max(1, w), Math.Max(1, h));
+        if (w <= h * MaxAspect + 0.5f) return new Rectangle(0, 0, w, h);
+        float cw = MathF.Round(h * MaxAspect);
+        return new Rectangle(MathF.Floor((w - cw) * 0.5f), 0, cw, h);
+    }
+
+    public int Run(string scene)
+    {
+        bool screenshotMode = _opt.screenshot != null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!screenshotMode) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        int w = _opt.width > 0 ? _opt.width : DefaultWidth, h = _opt.height > 0 ? _opt.height : DefaultHeight;
+        Raylib.InitWindow(w, h, "Kestrune");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Line("Cannot open a window: no display available");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            if (_opt.width <= 0)
+            {
+                var dpi = Raylib.GetWindowScaleDPI();
+                if (dpi.X > 1.05f) Raylib.SetWindowSize((int)(DefaultWidth * dpi.X), (int)(DefaultHeight * dpi.Y));
+            }
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            if (sw < MinWidth || sh < MinHeight || (_opt.width > 0 && (sw != _opt.width || sh != _opt.height)))
+                Log.Line($"Window is {sw}x{sh}; the game adapts its layout to it");
+            if (!screenshotMode)
+            {
+                int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                Raylib.SetTargetFPS(hz >= 30 ? hz : 60);
+            }
+
+            InitAudio();
+            LoadArt();
+            var font = Fonts.Load(Services.Settings.font, out bool fallback);
+            _renderer = new Renderer(_rt, font, fallback);
+            Services.Text = new FontMeasure(_renderer);
+            if (Services.Settings.fullscreen && !screenshotMode) Raylib.ToggleBorderlessWindowed();
+
+            UpdateScreen();
+            _rt.LoadSceneNow(scene);
+            return Loop(screenshotMode);
+        }
+        finally
+        {
+            _rt.LoadSceneNowEmpty();
+            foreach (var t in _textures) Raylib.UnloadTexture(t);
+            if (_audio != null) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void InitAudio()
+    {
+        // the sound library's own complaints about a missing device would flood standard error;
+        // the game says it once, below
+        using (Quiet.StandardError()) Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            _audio = new RaylibAudio { master = Services.Settings.volume };
+            Services.Audio = _audio;
+        }
+        else Log.Line("No audio device: the game plays silently");
+    }
+
+    private void LoadArt()
+    {
+        var sw = Stopwatch.StartNew();
+        var (sprites, clips) = ArtLibrary.Generate();
+        long gen = sw.ElapsedMilliseconds;
+        foreach (var s in sprites)
+        {
+            fixed (byte* p = s.Rgba)
+            {
+                var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var tex = Raylib.LoadTextureFromImage(img);
+                Raylib.GenTextureMipmaps(&tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                _textures.Add(tex);
+                var sprite = new Sprite(s.Name, s.Width, s.Height, s.PixelsPerUnit) { border = s.Border, handle = tex };
+                Assets.Register(sprite);
+                if (s.Name == "bg/side") _side = tex;
+            }
+        }
+        foreach (var c in clips)
+        {
+            var clip = new AudioClip(c.Name, c.Samples.Length / (float)c.SampleRate);
+            if (_audio != null) RaylibAudio.Upload(clip, c.Samples, c.SampleRate);
+            Assets.Register(clip);
+        }
+        Log.Line($"Art and sound made in {gen} ms, uploaded in {sw.ElapsedMilliseconds - gen} ms ({sprites.Count} sprites, {clips.Count} clips)");
+    }
+
+    private Rectangle UpdateScreen()
+    {
+        var col = Column(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _rt.screen.Set((int)col.Width, (int)col.Height);
+        return col;
+    }
+
+    private int Loop(bool screenshotMode)
+    {
+        long frame = 0;
+        while (!Raylib.WindowShouldClose() && !_app.quitRequested)
+        {
+            var col = UpdateScreen();
+            ReadInput(col);
+            float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            _rt.Step(dt);
+            _audio?.Tick();
+            frame++;
+
+            Raylib.BeginDrawing();
+            _renderer!.Draw(col, _side);
+            if (screenshotMode && frame >= _opt.frames)
+            {
+                bool ok = SaveScreenshot(_opt.screenshot!);
+                Raylib.EndDrawing();
+                return ok ? 0 : 1;
+            }
+            Raylib.EndDrawing();
+        }
+        return 0;
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) Log.Line($"Could not write the screenshot \"{full}\"");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.Line($"Could not write the screenshot \"{path}\": {e.Message}");
+            return false;
+        }
+    }
+
+    private void ReadInput(Rectangle col)
+    {
+        var input = _rt.input;
+        input.BeginFrame();
+        var m = Raylib.GetMousePosition();
+        var local = new Vector2(m.X - col.X, col.Height - (m.Y - col.Y));
+        input.SetMouse(local, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // a single touch reaches the game as the pointer; more fingers come as touches
+        int touches = Raylib.GetTouchPointCount();
+        if (touches > 1)
+            for (int i = 0; i < touches && i < 10; i++)
+            {
+                var p = Raylib.GetTouchPosition(i);
+                input.AddTouch(new Touch(Raylib.GetTouchPointId(i), TouchPhase.Moved, new Vector2(p.X - col.X, col.Height - (p.Y - col.Y))));
+            }
+
+        Key(KeyboardKey.Escape, Platform.Key.Escape);
+        Key(KeyboardKey.Enter, Platform.Key.Enter);
+        Key(KeyboardKey.KpEnter, Platform.Key.Enter);
+        Key(KeyboardKey.Backspace, Platform.Key.Backspace, true);
+        Key(KeyboardKey.Delete, Platform.Key.Delete, true);
+        Key(KeyboardKey.Left, Platform.Key.Left, true);
+        Key(KeyboardKey.Right, Platform.Key.Right, true);
+        Key(KeyboardKey.Up, Platform.Key.Up);
+        Key(KeyboardKey.Down, Platform.Key.Down);
+        Key(KeyboardKey.Home, Platform.Key.Home);
+        Key(KeyboardKey.End, Platform.Key.End);
+        Key(KeyboardKey.Tab, Platform.Key.Tab);
+        Key(KeyboardKey.F3, Platform.Key.F3);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                    || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) input.PressKey(Platform.Key.Paste);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) Services.Settings.show_fps = !Services.Settings.show_fps;
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            if (ctrl) continue;
+            if (ch < 0x10000) input.Type((char)ch);
+            else foreach (var c in char.ConvertFromUtf32(ch)) input.Type(c);
+        }
+    }
+
+    private void Key(KeyboardKey k, Platform.Key key, bool repeat = false)
+    {
+        if (Raylib.IsKeyPressed(k) || (repeat && Raylib.IsKeyPressedRepeat(k))) _rt.input.PressKey(key);
+    }
+
+    private static void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Services.Settings.fullscreen = !Services.Settings.fullscreen;
+    }
+}

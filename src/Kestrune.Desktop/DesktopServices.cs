@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Kestrune.Platform;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>Log to standard error and to a file in the save folder.</summary>
+internal sealed class DesktopLog : ILog, IDisposable
+{
+    private StreamWriter? _file;
+
+    public DesktopLog(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, "kestrune.log");
+            // keep the last run's log readable but never let it grow without bound
+            if (File.Exists(path) && new FileInfo(path).Length > 1_000_000) File.Move(path, path + ".old", true);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Log file unavailable: " + e.Message);
+        }
+    }
+
+    public void Line(string line)
+    {
+        Console.Error.WriteLine(line);
+        try { _file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss ") + line); }
+        catch (IOException) { _file = null; }
+    }
+
+    public void Dispose() => _file?.Dispose();
+}
+
+/// <summary>Application services of the desktop.</summary>
+internal sealed class DesktopApp : IAppServices
+{
+    public DesktopApp(string dataFolder) { DataFolder = dataFolder; }
+
+    public string DataFolder { get; }
+    public bool IsDevelopment => false;
+    public bool quitRequested { get; private set; }
+
+    public void Quit() => quitRequested = true;
+
+    /// <summary>Opens only http and https addresses, through the desktop's opener with an argument list.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Line($"Refused to open \"{url}\": only http and https addresses are opened");
+            return false;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo { UseShellExecute = false, CreateNoWindow = true };
+            if (OperatingSystem.IsWindows())
+            {
+                // "start" is a cmd built-in; rundll32 opens the default browser without a shell
+                psi.FileName = "rundll32";
+                psi.ArgumentList.Add("url.dll,FileProtocolHandler");
+            }
+            else psi.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e)
+        {
+            Log.Line($"Could not open \"{uri.AbsoluteUri}\": {e.Message}");
+            return false;
+        }
+    }
+
+    public string GetClipboard()
+    {
+        try { return Raylib.GetClipboardText_() ?? ""; }
+        catch (Exception) { return ""; }
+    }
+
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text ?? "");
+}

@@ -1,0 +1,361 @@
+using System.Numerics;
+using System.Text;
+using Kestrune.Platform;
+using Raylib_cs;
+using KColor = Kestrune.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Draws the runtime's world sprites through the orthographic camera and then its canvases, all
+/// inside the game column of the window. Text is encoded once per change, never per frame.
+/// </summary>
+internal sealed unsafe class Renderer
+{
+    private sealed class TextCache
+    {
+        public int version = -1;
+        public float boxW, boxH, size;
+        public readonly List<byte[]> lines = new(1);
+        public readonly List<float> widths = new(1);
+        public float fitted;
+        public Vector2 origin;
+        public float lineHeight;
+    }
+
+    private readonly Runtime _rt;
+    private Font _font;
+    private readonly bool _fallbackFont;
+    private SpriteRenderer[] _sorted = new SpriteRenderer[256];
+    private Rectangle _column;
+    private readonly Texture2D _white;
+
+    public Renderer(Runtime rt, Font font, bool fallbackFont)
+    {
+        _rt = rt;
+        _font = font;
+        _fallbackFont = fallbackFont;
+        var img = Raylib.GenImageColor(4, 4, new RColor(255, 255, 255, 255));
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    public Font font => _font;
+
+    public static RColor ToRaylib(KColor c) => new(
+        (byte)Math.Clamp(c.r * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.g * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.b * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.a * 255f + 0.5f, 0f, 255f));
+
+    /// <summary>Draws one frame into the game column.</summary>
+    public void Draw(Rectangle column, Texture2D? side)
+    {
+        _column = column;
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(new RColor(18, 16, 34, 255));
+        if (column.Width < ww - 1 && side is Texture2D tex)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RColor.White);
+            // a soft shadow either side of the column
+            for (int i = 0; i < 24; i++)
+            {
+                byte a = (byte)(90 - i * 3.6f);
+                Raylib.DrawRectangle((int)column.X - i - 1, 0, 1, wh, new RColor((byte)0, (byte)0, (byte)0, a));
+                Raylib.DrawRectangle((int)(column.X + column.Width) + i, 0, 1, wh, new RColor((byte)0, (byte)0, (byte)0, a));
+            }
+        }
+        Raylib.BeginScissorMode((int)column.X, (int)column.Y, (int)column.Width, (int)column.Height);
+        DrawWorld();
+        DrawCanvas();
+        Raylib.EndScissorMode();
+    }
+
+    // ------------------------------------------------------------------ world
+
+    private void DrawWorld()
+    {
+        var live = SpriteRenderer.live;
+        if (_sorted.Length < live.Count) _sorted = new SpriteRenderer[live.Count * 2];
+        int n = 0;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var s = live[i];
+            if (s.enabled && s.sprite != null && s.color.a > 0.002f && s.gameObject.activeInHierarchy) _sorted[n++] = s;
+        }
+        // insertion sort: the order barely changes between frames and it allocates nothing
+        for (int i = 1; i < n; i++)
+        {
+            var x = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && (_sorted[j].order > x.order || (_sorted[j].order == x.order && _sorted[j].serial > x.serial)))
+            {
+                _sorted[j + 1] = _sorted[j];
+                j--;
+            }
+            _sorted[j + 1] = x;
+        }
+        var cam = _rt.camera;
+        float upp = cam.orthographicSize * 2f / _column.Height;
+        float cx = _column.X + _column.Width * 0.5f, cy = _column.Y + _column.Height * 0.5f;
+        for (int i = 0; i < n; i++)
+        {
+            var s = _sorted[i];
+            if (s.sprite!.handle is not Texture2D tex) continue;
+            var p = s.gameObject.position;
+            var sc = s.gameObject.lossyScale;
+            var size = s.drawSize;
+            float w = size.X * MathF.Abs(sc.X) / upp, h = size.Y * MathF.Abs(sc.Y) / upp;
+            if (w < 0.5f || h < 0.5f) continue;
+            float sx = cx + (p.X - cam.position.X) / upp, sy = cy - (p.Y - cam.position.Y) / upp;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(sx, sy, w, h),
+                new Vector2(w * 0.5f, h * 0.5f), 0, ToRaylib(s.color));
+        }
+        Array.Clear(_sorted, 0, n);
+    }
+
+    // ------------------------------------------------------------------ canvas
+
+    private float UnitScale => _column.Height / Canvas.ReferenceHeight;
+
+    private Rectangle ToWindow(UIRect r)
+    {
+        float s = UnitScale;
+        return new Rectangle(_column.X + r.canvasMin.X * s, _column.Y + _column.Height - (r.canvasMin.Y + r.canvasSize.Y) * s,
+            r.canvasSize.X * s, r.canvasSize.Y * s);
+    }
+
+    private void DrawCanvas()
+    {
+        var ui = _rt.ui;
+        ui.Layout();
+        var list = ui.drawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.alpha <= 0.002f) continue;
+            var comps = r.gameObject.components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                switch (comps[c])
+                {
+                    case UIImage img when img.enabled: DrawImage(img, r); break;
+                    case TextGraphic t when t.enabled: DrawText(t, r); break;
+                    case InputField f when f.isFocused: DrawCaret(f, r); break;
+                }
+            }
+        }
+    }
+
+    private void DrawImage(UIImage img, UIRect r)
+    {
+        var col = img.color * img.stateTint;
+        col = col.WithAlpha(col.a * r.alpha);
+        if (col.a <= 0.002f) return;
+        var dest = ToWindow(r);
+        var tint = ToRaylib(col);
+        Texture2D tex = img.sprite?.handle is Texture2D t ? t : _white;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (img.preserveAspect && tex.Height > 0 && dest.Height > 0)
+        {
+            float ar = tex.Width / (float)tex.Height;
+            if (dest.Width / dest.Height > ar) { float w = dest.Height * ar; dest.X += (dest.Width - w) * 0.5f; dest.Width = w; }
+            else { float h = dest.Width / ar; dest.Y += (dest.Height - h) * 0.5f; dest.Height = h; }
+        }
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        if (img.fillMethod != FillMethod.None && fill <= 0.0005f) return;
+        if (img.type == ImageType.Sliced && img.sprite != null && img.sprite.border != Vector4.Zero)
+        {
+            if (img.fillMethod == FillMethod.Horizontal) dest.Width *= fill;
+            else if (img.fillMethod == FillMethod.Vertical) { float h = dest.Height * fill; dest.Y += dest.Height - h; dest.Height = h; }
+            DrawSliced(tex, img.sprite.border, dest, UnitScale * r.canvasScale, tint);
+            return;
+        }
+        if (img.fillMethod == FillMethod.Horizontal) { dest.Width *= fill; src.Width *= fill; }
+        else if (img.fillMethod == FillMethod.Vertical)
+        {
+            float h = dest.Height * fill; dest.Y += dest.Height - h; dest.Height = h;
+            float sh = src.Height * fill; src.Y += src.Height - sh; src.Height = sh;
+        }
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>Nine-slice with the border scaled like the rest of the interface.</summary>
+    private static void DrawSliced(Texture2D tex, Vector4 border, Rectangle d, float scale, RColor tint)
+    {
+        float l = border.X, b = border.Y, rr = border.Z, t = border.W;
+        float dl = l * scale, dr = rr * scale, dt = t * scale, db = b * scale;
+        // a box smaller than its corners shrinks the corners with it
+        float kx = dl + dr > d.Width && dl + dr > 0 ? d.Width / (dl + dr) : 1f;
+        float ky = dt + db > d.Height && dt + db > 0 ? d.Height / (dt + db) : 1f;
+        dl *= kx; dr *= kx; dt *= ky; db *= ky;
+        Span<float> sx = [0, l, tex.Width - rr, tex.Width];
+        Span<float> sy = [0, t, tex.Height - b, tex.Height];
+        Span<float> dx = [d.X, d.X + dl, d.X + d.Width - dr, d.X + d.Width];
+        Span<float> dy = [d.Y, d.Y + dt, d.Y + d.Height - db, d.Y + d.Height];
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
+            if (w <= 0.01f || h <= 0.01f) continue;
+            Raylib.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0, tint);
+        }
+    }
+
+    private TextCache Cache(TextGraphic t) => t.hostData as TextCache ?? (TextCache)(t.hostData = new TextCache());
+
+    private float Spacing(float size) => _fallbackFont ? size / 10f : 0f;
+
+    private float Measure(byte[] utf8, float size)
+    {
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(_font, (sbyte*)p, size, Spacing(size)).X;
+    }
+
+    private static byte[] Encode(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
+        return bytes;
+    }
+
+    private void Relayout(TextGraphic t, TextCache c, float px, float boxW, float boxH)
+    {
+        c.version = t.version; c.size = px; c.boxW = boxW; c.boxH = boxH;
+        c.lines.Clear(); c.widths.Clear();
+        string text = t.text;
+        float size = px;
+        if (t.wrap)
+        {
+            // shrink until the wrapped lines fit the box height
+            for (int attempt = 0; attempt < 12; attempt++)
+            {
+                c.lines.Clear(); c.widths.Clear();
+                WrapInto(text, size, boxW, c);
+                if (!t.fit || c.lines.Count * size * 1.18f <= boxH + 0.5f || size < px * 0.35f) break;
+                size *= 0.9f;
+            }
+        }
+        else
+        {
+            foreach (var line in text.Split('\n'))
+            {
+                var enc = Encode(line);
+                c.lines.Add(enc);
+                c.widths.Add(Measure(enc, size));
+            }
+            if (t.fit)
+            {
+                float widest = 0;
+                foreach (var w in c.widths) widest = Math.Max(widest, w);
+                float k = 1f;
+                if (widest > boxW && widest > 0) k = boxW / widest;
+                float totalH = c.lines.Count * size * 1.18f;
+                if (totalH * k > boxH && totalH > 0) k = Math.Min(k, boxH / totalH);
+                if (k < 1f)
+                {
+                    size *= k;
+                    for (int i = 0; i < c.widths.Count; i++) c.widths[i] = Measure(c.lines[i], size);
+                }
+            }
+        }
+        c.fitted = size;
+        c.lineHeight = size * 1.18f;
+    }
+
+    private void WrapInto(string text, float size, float boxW, TextCache c)
+    {
+        foreach (var para in text.Split('\n'))
+        {
+            var words = para.Split(' ');
+            var line = new StringBuilder();
+            foreach (var w in words)
+            {
+                string candidate = line.Length == 0 ? w : line + " " + w;
+                if (line.Length > 0 && Measure(Encode(candidate), size) > boxW)
+                {
+                    var enc = Encode(line.ToString());
+                    c.lines.Add(enc); c.widths.Add(Measure(enc, size));
+                    line.Clear().Append(w);
+                }
+                else line.Clear().Append(candidate);
+            }
+            var last = Encode(line.ToString());
+            c.lines.Add(last); c.widths.Add(Measure(last, size));
+        }
+    }
+
+    private void DrawText(TextGraphic t, UIRect r)
+    {
+        var col = t.color * t.stateTint;
+        float a = col.a * r.alpha;
+        if (a <= 0.002f || t.text.Length == 0) return;
+        var box = ToWindow(r);
+        float px = t.size * UnitScale * r.canvasScale;
+        if (px < 1f) return;
+        var c = Cache(t);
+        if (c.version != t.version || MathF.Abs(c.size - px) > 0.01f || MathF.Abs(c.boxW - box.Width) > 0.5f || MathF.Abs(c.boxH - box.Height) > 0.5f)
+            Relayout(t, c, px, box.Width, box.Height);
+        float totalH = c.lines.Count * c.lineHeight - (c.lineHeight - c.fitted);
+        int ha = (int)t.alignment % 3, va = (int)t.alignment / 3;
+        float y = va switch { 0 => box.Y, 1 => box.Y + (box.Height - totalH) * 0.5f, _ => box.Y + box.Height - totalH };
+        var tint = ToRaylib(col.WithAlpha(a));
+        var ol = t.outline.a > 0 ? ToRaylib(t.outline.WithAlpha(t.outline.a * a)) : default;
+        float o = Math.Max(1f, t.outlineWidth * UnitScale * r.canvasScale);
+        float spacing = Spacing(c.fitted);
+        for (int i = 0; i < c.lines.Count; i++)
+        {
+            float x = ha switch { 0 => box.X, 1 => box.X + (box.Width - c.widths[i]) * 0.5f, _ => box.X + box.Width - c.widths[i] };
+            if (i == 0) c.origin = new Vector2(x, y);
+            fixed (byte* p = c.lines[i])
+            {
+                if (t.outline.a > 0)
+                {
+                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x - o, y), c.fitted, spacing, ol);
+                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x + o, y), c.fitted, spacing, ol);
+                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y - o), c.fitted, spacing, ol);
+                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y + o), c.fitted, spacing, ol);
+                }
+                Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y), c.fitted, spacing, tint);
+                if (t.bold && _fallbackFont) Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x + 1, y), c.fitted, spacing, tint);
+            }
+            y += c.lineHeight;
+        }
+    }
+
+    private void DrawCaret(InputField f, UIRect r)
+    {
+        if ((int)(f.caretTime * 2f) % 2 == 1) return;
+        var label = f.textComponent;
+        if (label == null) return;
+        var lr = label.gameObject.GetComponent<UIRect>();
+        if (lr == null) return;
+        var box = ToWindow(lr);
+        float h = label.size * UnitScale * lr.canvasScale;
+        float x;
+        if (label.hostData is TextCache c && c.lines.Count > 0 && label.text.Length > 0)
+        {
+            string before = label.text[..Math.Min(f.caretPosition, label.text.Length)];
+            x = c.origin.X + Measure(Encode(before), c.fitted);
+            h = c.fitted;
+        }
+        else x = (int)label.alignment % 3 switch { 0 => box.X, 1 => box.X + box.Width * 0.5f, _ => box.X + box.Width };
+        float y = box.Y + (box.Height - h) * 0.5f;
+        var col = label.color.WithAlpha(label.color.a * r.alpha);
+        Raylib.DrawRectangleRec(new Rectangle(x + 1, y, Math.Max(2f, h * 0.06f), h), ToRaylib(col));
+    }
+
+    /// <summary>Width of text at a pixel size in the loaded font, for the runtime's layout.</summary>
+    public float MeasureForLayout(string text, float size)
+    {
+        if (text.Length == 0) return 0;
+        return Measure(Encode(text), size);
+    }
+}
+
+/// <summary>The runtime's text measure, in layout units, through the loaded font.</summary>
+internal sealed class FontMeasure : ITextMeasure
+{
+    private readonly Renderer _r;
+    public FontMeasure(Renderer r) { _r = r; }
+    public float Width(string text, float fontSize) => _r.MeasureForLayout(text, fontSize);
+}
