@@ -1,0 +1,38 @@
+using System.Diagnostics;
+
+namespace Kestrune.Tests.Desktop;
+
+/// <summary>Starts the real desktop game as a separate process.</summary>
+public static class DesktopRunner
+{
+    public static bool HasDisplay =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static string GameDll => typeof(Kestrune.Desktop.Program).Assembly.Location;
+
+    public sealed record Result(int exitCode, string stdout, string stderr);
+
+    public static ProcessStartInfo StartInfo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        using var p = Process.Start(StartInfo(args))!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"the game did not exit within {timeout.TotalSeconds} s; stderr: {err.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, outp.Result, err.Result);
+    }
+}

@@ -1,0 +1,49 @@
+namespace Kestrune.Tests.Desktop;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void The_gallery_opens_in_a_window_and_its_screenshot_is_not_blank()
+    {
+        var shot = Path.Combine(_dir, "gallery.png");
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), "--scene", "Gallery", "--screenshot", shot, "--frames", "30", "--data-dir", _dir);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var pic = PngReader.Read(shot);
+        Assert.True(pic.width >= 360 && pic.height >= 640, $"{pic.width}x{pic.height}");
+        int colours = PngReader.DistinctColours(pic);
+        Assert.True(colours >= 300, $"only {colours} distinct colours");
+    }
+
+    [WindowFact]
+    public void A_wide_window_shows_a_portrait_column()
+    {
+        var shot = Path.Combine(_dir, "wide.png");
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), "--scene", "Gallery", "--screenshot", shot, "--frames", "5", "--data-dir", _dir, "--window", "1200x700");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var pic = PngReader.Read(shot);
+        Assert.Equal(1200, pic.width);
+    }
+}
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--scene", "Nowhere" }, "unknown scene \"Nowhere\"")]
+    [InlineData(new[] { "--frames", "10" }, "--frames goes with --screenshot")]
+    [InlineData(new[] { "--bogus" }, "unknown option \"--bogus\"")]
+    public void Bad_options_exit_2_with_a_clear_message(string[] args, string message)
+    {
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(30), args);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains(message, r.stderr);
+    }
+}

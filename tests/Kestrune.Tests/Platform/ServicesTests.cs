@@ -1,0 +1,60 @@
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Platform;
+
+public sealed class ServicesTests
+{
+    [Fact]
+    public void Integer_draws_exclude_the_upper_bound_and_float_draws_reach_both_ends()
+    {
+        var r = new SeededRandom(7);
+        var seen = new HashSet<int>();
+        float lo = 1, hi = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            seen.Add(r.Range(0, 7));
+            float v = r.Value;
+            lo = Math.Min(lo, v);
+            hi = Math.Max(hi, v);
+        }
+        Assert.Equal(Enumerable.Range(0, 7), seen.Order());
+        Assert.InRange(lo, 0f, 0.001f);
+        Assert.InRange(hi, 0.999f, 1f);
+        Assert.Equal(3, r.Range(3, 3));
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_sequence()
+    {
+        var a = new SeededRandom(42);
+        var b = new SeededRandom(42);
+        for (int i = 0; i < 100; i++) Assert.Equal(a.Range(0, 1000), b.Range(0, 1000));
+    }
+
+    [Fact]
+    public void A_broken_settings_file_falls_back_to_defaults_with_one_log_line()
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllText(Path.Combine(host.DataFolder, Settings.FileName), "volume=0.4\nthis is not a setting\n");
+        var s = Settings.Load(host.DataFolder);
+        Assert.Equal(1f, s.volume);
+        Assert.Equal(Settings.DefaultAboutUrl, s.about_url);
+        Assert.Single(host.log.lines, l => l.StartsWith("Settings unreadable"));
+
+        s.volume = 0.25f;
+        s.show_fps = true;
+        var again = Settings.Load(host.DataFolder);
+        Assert.Equal(0.25f, again.volume);
+        Assert.True(again.show_fps);
+    }
+
+    [Fact]
+    public void Run_until_fails_after_its_bound()
+    {
+        using var host = new HeadlessHost();
+        host.runtime.RegisterScene("S", () => { });
+        host.LoadScene("S");
+        Assert.Equal(10, host.RunUntil(() => host.runtime.frameCount >= 10));
+        Assert.Throws<TimeoutException>(() => host.RunUntil(() => false, 5, "never"));
+    }
+}
