@@ -219,7 +219,6 @@ internal sealed unsafe class DesktopHost
                     || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) input.PressKey(Platform.Key.Paste);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) Services.Settings.show_fps = !Services.Settings.show_fps;
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
             if (ctrl) continue;

@@ -18,7 +18,8 @@ public static class Program
         var rt = new Runtime();
         Runtime.Current = rt;
         GameScenes.RegisterAll(rt);
-        string scene = opt.scene ?? GameScenes.Start;
+        // the start screen when the game has one; otherwise the first scene it does have
+        string scene = opt.scene ?? new[] { GameScenes.Start, GameScenes.Main, GameScenes.Gallery }.First(rt.HasScene);
         if (!rt.HasScene(scene))
         {
             Console.Error.WriteLine($"Kestrune: unknown scene \"{scene}\"; scenes: {string.Join(", ", rt.sceneNames.OrderBy(n => n))}");

@@ -11,7 +11,7 @@ namespace Kestrune.Desktop;
 /// Draws the runtime's world sprites through the orthographic camera and then its canvases, all
 /// inside the game column of the window. Text is encoded once per change, never per frame.
 /// </summary>
-internal sealed unsafe class Renderer
+internal sealed unsafe class Renderer : IGuiDrawer
 {
     private sealed class TextCache
     {
@@ -67,6 +67,7 @@ internal sealed unsafe class Renderer
         Raylib.BeginScissorMode((int)column.X, (int)column.Y, (int)column.Width, (int)column.Height);
         DrawWorld();
         DrawCanvas();
+        _rt.RunGui(this);
         Raylib.EndScissorMode();
     }
 
@@ -342,6 +343,22 @@ internal sealed unsafe class Renderer
         float y = box.Y + (box.Height - h) * 0.5f;
         var col = label.color.WithAlpha(label.color.a * r.alpha);
         Raylib.DrawRectangleRec(new Rectangle(x + 1, y, Math.Max(2f, h * 0.06f), h), ToRaylib(col));
+    }
+
+    /// <summary>An immediate-mode label; encodes its text each call, as such labels are built anew each pass.</summary>
+    public void Label(GuiRect rect, string text, GuiStyle style)
+    {
+        if (style.fontSize <= 0 || text.Length == 0) return;
+        var enc = Encode(text);
+        float w = Measure(enc, style.fontSize);
+        int ha = (int)style.alignment % 3, va = (int)style.alignment / 3;
+        float x = _column.X + rect.x + ha switch { 0 => 0, 1 => (rect.width - w) * 0.5f, _ => rect.width - w };
+        float y = _column.Y + rect.y + va switch { 0 => 0, 1 => (rect.height - style.fontSize) * 0.5f, _ => rect.height - style.fontSize };
+        fixed (byte* p = enc)
+        {
+            Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x + 1, y + 1), style.fontSize, Spacing(style.fontSize), new RColor((byte)0, (byte)0, (byte)0, (byte)160));
+            Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y), style.fontSize, Spacing(style.fontSize), ToRaylib(style.textColor));
+        }
     }
 
     /// <summary>Width of text at a pixel size in the loaded font, for the runtime's layout.</summary>

@@ -42,6 +42,8 @@ public abstract class Component
     protected internal virtual void Start() { }
     protected internal virtual void Update(float dt) { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>Immediate-mode drawing; may run more than once per frame. Only overriders are called.</summary>
+    protected internal virtual void OnGUI() { }
 
     /// <summary>Whether this component's per-frame step runs this frame.</summary>
     public bool isActiveAndEnabled => _enabled && !destroyed && gameObject.activeInHierarchy;

@@ -38,6 +38,8 @@ public sealed class Runtime
     private readonly List<(GameObject obj, double due)> _destroyLater = new(128);
     private string? _pendingScene;
     private static readonly ConcurrentDictionary<Type, bool> _overridesUpdate = new();
+    private static readonly ConcurrentDictionary<Type, bool> _overridesGui = new();
+    private readonly List<Component> _gui = new(4);
 
     private const double TimeEpsilon = 1e-7;
 
@@ -118,6 +120,7 @@ public sealed class Runtime
         _updaters.Clear();
         _updaterHoles = 0;
         _pendingStart.Clear();
+        _gui.Clear();
         Array.Clear(_routines, 0, _routineCount);
         _routineCount = 0;
         _routineHoles = 0;
@@ -149,9 +152,36 @@ public sealed class Runtime
             c.updateIndex = _updaters.Count;
             _updaters.Add(c);
         }
+        if (OverridesGui(c.GetType())) _gui.Add(c);
         if (_batchDepth > 0) { _batch.Add(c); return; }
         RunAwake(c);
         if (!c.destroyed) _pendingStart.Add(c);
+    }
+
+    private static bool OverridesGui(Type t) => _overridesGui.GetOrAdd(t, static type =>
+        type.GetMethod("OnGUI", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null)?.DeclaringType != typeof(Component));
+
+    /// <summary>The immediate-mode pass: every active component that draws through <see cref="GUI"/>.</summary>
+    public void RunGui(IGuiDrawer drawer)
+    {
+        if (_gui.Count == 0) return;
+        GUI.drawer = drawer;
+        try
+        {
+            for (int i = 0; i < _gui.Count; i++)
+            {
+                var c = _gui[i];
+                if (c.destroyed) { _gui.RemoveAt(i--); continue; }
+                if (!c.started || !c.isActiveAndEnabled) continue;
+                if (throwOnError) c.OnGUI();
+                else
+                {
+                    try { c.OnGUI(); }
+                    catch (Exception e) { Log.Line($"Error in interface pass of {c.GetType().Name}: {e}"); }
+                }
+            }
+        }
+        finally { GUI.drawer = null; }
     }
 
     private static bool OverridesUpdate(Type t) => _overridesUpdate.GetOrAdd(t, static type =>
