@@ -1,0 +1,144 @@
+using Kestrune.Frontend;
+using Kestrune.Match;
+using Kestrune.Platform;
+using Kestrune.Profile;
+using Kestrune.View;
+
+namespace Kestrune.UI;
+
+/// <summary>The pause menu: resume, restart (a life) or quit. The match keeps running behind it.</summary>
+public sealed class MenuPanel : UIPanel
+{
+    private static MenuPanel? _instance;
+
+    public static MenuPanel Get() => _instance!;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        _instance = this;
+    }
+
+    public override void Show(bool instant = false) => base.Show(instant);
+
+    public void OnClickResume() => Hide(false);
+
+    public void OnClickRestart() => Restart();
+
+    /// <summary>Leaves without saving.</summary>
+    public void OnClickQuit() => SceneManager.LoadScene("Start");
+
+    internal static void Restart()
+    {
+        var users = UserManager.Get();
+        if (users.CanPlayGame())
+        {
+            users.AddLife(-1);
+            users.Save();
+            SceneManager.LoadScene("Main");
+        }
+        else SceneManager.LoadScene("Start");
+    }
+}
+
+/// <summary>
+/// The end-of-match panel: final rank and score, the win or the eliminating opponent, and the
+/// experience bar animated through every level gained in the match.
+/// </summary>
+public sealed class EndGamePanel : UIPanel
+{
+    public Label? rank;
+    public Label? score;
+    public Label? win_text;
+    public GameObject? trophy;
+    public GameObject? killed_by;
+    public Label? killed_by_text;
+    public Label? level_text;
+    public UIImage? level_fill;
+    public Label? max_level;
+    public Animator? gameover;
+    public bool animate;
+    public float timer;
+    public int current_level;
+    public int current_xp;
+
+    private static EndGamePanel? _instance;
+
+    public static EndGamePanel Get() => _instance!;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        _instance = this;
+    }
+
+    protected internal override void Start() { }
+
+    public override void Show(bool instant = false)
+    {
+        base.Show(instant);
+        var game = TheGame.Get();
+        var users = UserManager.Get();
+        int l0 = game.GetStartLevel(), x0 = game.GetStartXP();
+        int r = game.GetRank();
+        rank?.SetNumber(r);
+        score?.SetNumber(game.GetScore());
+        var client = GameClient.Get();
+        var data = client.GetGameData();
+        var me = data?.GetPlayer(client.GetPlayerID());
+        var killer = me != null ? data!.GetPlayer(me.killer_id) : null;
+        if (win_text != null) win_text.enabled = r == 1;
+        trophy?.SetActive(r == 1);
+        if (killed_by_text != null)
+        {
+            killed_by_text.enabled = r != 1;
+            killed_by_text.text = killer?.GetName() ?? "";
+        }
+        killed_by?.SetActive(r != 1);
+        gameover?.ResetToStart();
+        timer = 0;
+        animate = true;
+        level_text?.SetNumber(l0);
+        if (level_fill != null) level_fill.fillAmount = users.GetLevelPercent(l0, x0);
+        if (max_level != null) max_level.text = l0 < TheData.Get().GetMaxLevel() ? "XP" : "MAX LEVEL";
+        current_level = l0;
+        current_xp = x0;
+        users.Save();
+    }
+
+    protected internal override void Update(float dt)
+    {
+        base.Update(dt);
+        if (!animate) return;
+        var users = UserManager.Get();
+        int p = UserData.Get().level;
+        timer += dt;
+        float target = current_level < p ? 1f : users.GetLevelPercent();
+        float start = users.GetLevelPercent(current_level, current_xp);
+        float t = Math.Clamp(timer * 0.5f, 0f, 1f);
+        level_text?.SetNumber(current_level);
+        if (level_fill != null) level_fill.fillAmount = target * t + start * (1 - t);
+        if (timer > 2f && current_level < p)
+        {
+            timer = 0;
+            current_level++;
+            current_xp = 0;
+            return;
+        }
+        if (timer > 3f)
+        {
+            animate = false;
+            level_text?.SetNumber(p);
+            if (level_fill != null) level_fill.fillAmount = users.GetLevelPercent();
+            if (max_level != null) max_level.text = p < TheData.Get().GetMaxLevel() ? "XP" : "Max Level";
+        }
+    }
+
+    public void OnClickRestart() => MenuPanel.Restart();
+
+    public void OnClickQuit()
+    {
+        UserManager.Get().Save();
+        SceneManager.LoadScene("Start");
+    }
+}

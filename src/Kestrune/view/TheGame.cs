@@ -1,0 +1,279 @@
+using System.Numerics;
+using Kestrune.Frontend;
+using Kestrune.Match;
+using Kestrune.Platform;
+using Kestrune.Profile;
+using Kestrune.UI;
+
+namespace Kestrune.View;
+
+public enum GameState { Waiting = 0, Animating = 1, Ended = 2 }
+
+/// <summary>
+/// The player's side of a match: turns drags into swaps, paces the moves, keeps the head-up
+/// display, announces score changes and eliminations, shows the player's bomb explosions and ends
+/// the match for the player. It reads the match through the client link and changes it only by
+/// submitting swaps.
+/// </summary>
+public sealed class TheGame : Component
+{
+    public Label? score_text;
+    public Label? rank_text;
+    public Label? alive_text;
+    public Label? top_name;
+    public Label? top_score;
+    public UIPanel? load_panel;
+    public Hightlight? highlight1;
+    public Hightlight? highlight2;
+    public GameObject? grid_transform;
+    public Template? explosion_v_prefab;
+    public Template? explosion_h_prefab;
+
+    private static TheGame? _instance;
+
+    public GameState state = GameState.Waiting;
+    public float state_timer;
+    public GridSpace? grid_clicked;
+    public int last_score;
+    public bool killed;
+    public int last_alive_count;
+    public int combo_display;
+    public int start_level;
+    public int start_xp;
+
+    private Action<BombType, int, int>? _bombHandler;
+
+    public static TheGame Get() => _instance!;
+
+    protected internal override void Awake() => _instance = this;
+
+    protected internal override void Start()
+    {
+        load_panel?.Show(true);
+        var profile = UserData.Get();
+        start_level = profile?.level ?? 0;
+        start_xp = profile?.xp ?? 0;
+        GameClient.Get().onConnected += OnConnected;
+        _bombHandler = OnBombExplode;
+        GameClientEvents.onBombExplode += _bombHandler;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // the event is static and outlives the scene: a restarted match must not call this one
+        if (_bombHandler != null) GameClientEvents.onBombExplode -= _bombHandler;
+        _bombHandler = null;
+    }
+
+    public GameState GetState() => state;
+    public bool CurrentPlayerKilled() => killed;
+    public int GetStartLevel() => start_level;
+    public int GetStartXP() => start_xp;
+
+    private Player? Me()
+    {
+        var client = GameClient.Get();
+        return client.GetGameData()?.GetPlayer(client.GetPlayerID());
+    }
+
+    public int GetRank() => Me()?.rank ?? 0;
+    public int GetScore() => Me()?.score ?? 0;
+
+    public int CountAlivePlayers()
+    {
+        var data = GameClient.Get().GetGameData();
+        if (data == null) return 0;
+        int n = 0;
+        foreach (var p in data.players)
+            if (!p.eliminated) n++;
+        return n;
+    }
+
+    public void OnConnected()
+    {
+        load_panel?.Hide(false);
+        last_alive_count = GameClient.Get().GetGameData()?.nb_players ?? 0;
+        LivelyText.Get(0)?.Show("Start!", 1f);
+    }
+
+    protected internal override void Update(float dt)
+    {
+        var client = GameClient.Get();
+        var data = client.GetGameData();
+        if (data == null) return;
+        var me = data.GetPlayer(client.GetPlayerID());
+        var grid = data.GetPlayerGrid(client.GetPlayerID());
+        if (me == null || grid == null) return;
+
+        // 1. head-up display
+        int alive = CountAlivePlayers(), rank = me.rank, score = me.score;
+        score_text?.SetNumber(score);
+        if (rank_text != null)
+        {
+            if (rank > 0) rank_text.SetNumber(rank); else rank_text.text = "-";
+            rank_text.color = rank == alive || killed ? Color.red : Color.white;
+        }
+        alive_text?.SetNumber(alive);
+        var leader = data.GetFirstPlayer();
+        if (leader != null)
+        {
+            if (top_name != null) top_name.text = leader.GetName();
+            top_score?.SetNumber(leader.score);
+        }
+
+        // 2. clock
+        state_timer += dt;
+
+        // 3. input, only while the board rests
+        if (!grid.updating) HandlePointer();
+
+        // 4. state
+        if (state == GameState.Waiting && alive < 2)
+        {
+            EndGame();
+            return;
+        }
+        if (state == GameState.Animating)
+        {
+            if (CircleDot.CountMoving() > 0) state_timer = 0;
+            else if (state_timer > 0.2f)
+            {
+                state = GameState.Waiting;
+                state_timer = 0;
+            }
+        }
+
+        // 5. score announcement
+        if (score != last_score)
+        {
+            combo_display += score - last_score;
+            var text = LivelyText.Get(0);
+            if (text != null)
+            {
+                text.Show(combo_display > 0 ? "+" + combo_display : combo_display.ToString(System.Globalization.CultureInfo.InvariantCulture), 1f);
+                text.SetColor(combo_display > 0 ? Color.white : Color.red);
+            }
+            last_score = score;
+        }
+
+        // 6.
+        if (killed) return;
+
+        // 7. the player's elimination
+        if (me.eliminated)
+        {
+            killed = true;
+            var killer = data.GetPlayer(me.killer_id);
+            LivelyText.Get(0)?.Show("Killed by " + (killer?.GetName() ?? ""), 0.7f);
+            EndGame();
+            return;
+        }
+
+        // 8. opponents' eliminations, one banner for the last of them
+        if (alive < last_alive_count)
+        {
+            last_alive_count = alive;
+            var victim = data.GetPlayer(data.last_killed);
+            var first = data.GetFirstPlayer();
+            if (victim != null && first != null) PlayerKillUI.Get()?.ShowKill(first.GetName(), victim.GetName());
+        }
+    }
+
+    private Vector3 PointerWorld(Vector3 screen)
+    {
+        var p = gameObject.runtime.camera.ScreenToWorldPoint(screen);
+        return new Vector3(p.X, p.Y, 0);
+    }
+
+    private void HandlePointer()
+    {
+        var (screen, down, up, _) = gameObject.runtime.input.Pointer();
+        var point = PointerWorld(screen);
+        if (grid_clicked != null)
+        {
+            var near = GridSpace.GetNearest(point, 2f);
+            if (near != null && near != grid_clicked) highlight2?.ShowAt(near.pos_x, near.pos_y);
+            if (up && state == GameState.Waiting)
+            {
+                ResolveDrag(near, point);
+                grid_clicked = null;
+            }
+        }
+        else if (down && !gameObject.runtime.ui.pointerOverUI)
+        {
+            // a press on a button or panel is the interface's, not the board's
+            var near = GridSpace.GetNearest(point, 2f);
+            if (near != null)
+            {
+                grid_clicked = near;
+                highlight1?.ShowAt(near.pos_x, near.pos_y);
+            }
+        }
+    }
+
+    private void ResolveDrag(GridSpace? near, Vector3 point)
+    {
+        highlight1?.Hide();
+        highlight2?.Hide();
+        var from = grid_clicked!;
+        if (near == from) return;
+        var d = point - from.gameObject.position;
+        int sx = 0, sy = 0;
+        if (MathF.Abs(d.Y) > MathF.Abs(d.X)) sy = MathF.Sign(d.Y);
+        else if (MathF.Abs(d.Y) < MathF.Abs(d.X)) sx = MathF.Sign(d.X);
+        else return;
+        var partner = GridSpace.Get(from.pos_x + sx, from.pos_y - sy);
+        if (partner != null && partner != from) TrySwap(from, partner);
+    }
+
+    public void TrySwap(GridSpace space1, GridSpace space2)
+    {
+        if (space1.AdjacentTo(space2)) DoMove(space1, space2);
+    }
+
+    public void DoMove(GridSpace pos1, GridSpace pos2)
+    {
+        if (state != GameState.Waiting) return;
+        GameClient.Get().DoSwap(pos1, pos2);
+        state = GameState.Animating;
+        state_timer = 0;
+        combo_display = 0;
+        var audio = TheAudio.Get();
+        audio?.PlaySound(audio.swap_sound, 0.8f, 0);
+    }
+
+    public void EndGame()
+    {
+        if (state == GameState.Ended) return;
+        state = GameState.Ended;
+        var me = Me();
+        UserManager.Get()?.AddXP(me?.xp ?? 0);
+        EndGamePanel.Get()?.Show(false);
+        var audio = TheAudio.Get();
+        audio?.PlaySound(audio.victory_sound, 0.8f, 10);
+    }
+
+    public void OnBombExplode(BombType type, int player_id, int icon_id)
+    {
+        var client = GameClient.Get();
+        if (player_id != client.GetPlayerID()) return;
+        var color = TheData.Get().GetColor(type);
+        var circle = client.GetCurrentGrid()?.GetCircle(icon_id);
+        if (circle == null) return;
+        var cell = GridSpace.Get(circle.pos_x, circle.pos_y);
+        if (cell == null || grid_transform == null) return;
+        var at = cell.gameObject.position;
+        if ((type == BombType.BombH || type == BombType.Bomb) && explosion_h_prefab != null)
+        {
+            var fx = explosion_h_prefab.Instantiate(grid_transform);
+            fx.position = new Vector3(fx.position.X, at.Y, 0);
+            fx.GetComponent<ExplosionFX>()?.Explode(color);
+        }
+        if ((type == BombType.BombV || type == BombType.Bomb) && explosion_v_prefab != null)
+        {
+            var fx = explosion_v_prefab.Instantiate(grid_transform);
+            fx.position = new Vector3(at.X, fx.position.Y, 0);
+            fx.GetComponent<ExplosionFX>()?.Explode(color);
+        }
+    }
+}
