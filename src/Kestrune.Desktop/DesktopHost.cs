@@ -20,6 +20,7 @@ internal sealed unsafe class DesktopHost
     private readonly Runtime _rt;
     private readonly DesktopApp _app;
     private RaylibAudio? _audio;
+    private DesktopNotifications? _notifications;
     private Renderer? _renderer;
     private Texture2D? _side;
     private readonly List<Texture2D> _textures = new();
@@ -79,6 +80,8 @@ internal sealed unsafe class DesktopHost
             Services.Text = new FontMeasure(_renderer);
             if (Services.Settings.fullscreen && !screenshotMode) Raylib.ToggleBorderlessWindowed();
 
+            _notifications = new DesktopNotifications(Services.Clock);
+            Services.Notifications = _notifications;
             UpdateScreen();
             _rt.LoadSceneNow(scene);
             return Loop(screenshotMode);
@@ -151,6 +154,7 @@ internal sealed unsafe class DesktopHost
             float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             _rt.Step(dt);
             _audio?.Tick();
+            _notifications?.Tick();
             frame++;
 
             Raylib.BeginDrawing();

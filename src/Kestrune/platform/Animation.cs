@@ -20,6 +20,8 @@ public sealed class AnimTrack
     /// <summary>Name of a descendant to animate; null for the animator's own object.</summary>
     public readonly string? path;
     public readonly List<Keyframe> keys = new(4);
+    /// <summary>Scale and position keys multiply (scale) or offset (position) the value the object had when the clip started.</summary>
+    public bool relative;
 
     public AnimTrack Key(float t, Vector4 v, Ease ease = Ease.Linear) { keys.Add(new Keyframe(t, v, ease)); return this; }
     public AnimTrack Key(float t, float v, Ease ease = Ease.Linear) => Key(t, new Vector4(v, 0, 0, 0), ease);
@@ -71,9 +73,9 @@ public sealed class AnimClip
     /// <summary>Clip that follows when this one ends (not for looping clips).</summary>
     public string? next;
 
-    public AnimTrack Track(AnimProperty p, string? path = null)
+    public AnimTrack Track(AnimProperty p, string? path = null, bool relative = false)
     {
-        var t = new AnimTrack(p, path);
+        var t = new AnimTrack(p, path) { relative = relative };
         tracks.Add(t);
         return t;
     }
@@ -97,6 +99,7 @@ public sealed class Animator : Component
     private AnimClip? _current;
     private float _time;
     private GameObject?[] _targets = [];
+    private Vector3[] _bases = [];
 
     /// <summary>Clip played on enable and on <see cref="ResetToStart"/>; none leaves the object still.</summary>
     public string? entry;
@@ -144,11 +147,18 @@ public sealed class Animator : Component
 
     private void Bind(AnimClip c)
     {
-        if (_targets.Length < c.tracks.Count) _targets = new GameObject?[c.tracks.Count];
+        if (_targets.Length < c.tracks.Count)
+        {
+            _targets = new GameObject?[c.tracks.Count];
+            _bases = new Vector3[c.tracks.Count];
+        }
         for (int i = 0; i < c.tracks.Count; i++)
         {
             var path = c.tracks[i].path;
-            _targets[i] = path == null ? gameObject : gameObject.Find(path);
+            var target = path == null ? gameObject : gameObject.Find(path);
+            _targets[i] = target;
+            if (target != null)
+                _bases[i] = c.tracks[i].property == AnimProperty.LocalScale ? target.localScale : target.localPosition;
         }
     }
 
@@ -200,8 +210,13 @@ public sealed class Animator : Component
             var v = tr.Sample(t);
             switch (tr.property)
             {
-                case AnimProperty.LocalPosition: obj.localPosition = new Vector3(v.X, v.Y, v.Z); break;
-                case AnimProperty.LocalScale: obj.localScale = new Vector3(v.X, v.Y, v.Z == 0 ? 1 : v.Z); break;
+                case AnimProperty.LocalPosition:
+                    obj.localPosition = tr.relative ? _bases[i] + new Vector3(v.X, v.Y, v.Z) : new Vector3(v.X, v.Y, v.Z);
+                    break;
+                case AnimProperty.LocalScale:
+                    var sc = new Vector3(v.X, v.Y, v.Z == 0 ? 1 : v.Z);
+                    obj.localScale = tr.relative ? _bases[i] * sc : sc;
+                    break;
                 case AnimProperty.Alpha: SetAlpha(obj, v.X); break;
                 case AnimProperty.Color: SetColor(obj, new Color(v.X, v.Y, v.Z, v.W)); break;
                 case AnimProperty.Active: obj.SetActive(v.X > 0.5f); break;
