@@ -443,7 +443,8 @@ public sealed class UISystem
             var aMin = pMin + r.anchorMin * span;
             var aMax = pMin + r.anchorMax * span;
             var size = aMax - aMin + r.sizeDelta;
-            var pivotPos = aMin + (aMax - aMin) * r.pivot + r.anchoredPosition;
+            // the object's local position offsets the element, so position animations work here too
+            var pivotPos = aMin + (aMax - aMin) * r.pivot + r.anchoredPosition + new Vector2(obj.localPosition.X, obj.localPosition.Y);
             min = pivotPos - size * r.pivot;
             max = min + size;
             // the element's own scale works about its pivot, and carries to its children
