@@ -82,6 +82,7 @@ internal sealed unsafe class DesktopHost
 
             _notifications = new DesktopNotifications(Services.Clock);
             Services.Notifications = _notifications;
+            Services.Video = new RewardedVideo();
             UpdateScreen();
             _rt.LoadSceneNow(scene);
             return Loop(screenshotMode);
