@@ -194,6 +194,7 @@ public sealed unsafe class DesktopHost
         long frame = 0;
         while (!Raylib.WindowShouldClose() && !_app.quitRequested)
         {
+            if (frame == 1) ReportStartup();
             float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             frame++;
             if (screenshotMode && frame >= _opt.frames)
@@ -211,6 +212,14 @@ public sealed unsafe class DesktopHost
             Frame(dt);
         }
         return 0;
+    }
+
+    /// <summary>One line after the first frame is shown: how long start-up took and the memory it needed.</summary>
+    private static void ReportStartup()
+    {
+        using var me = Process.GetCurrentProcess();
+        var since = DateTime.Now - me.StartTime;
+        Log.Line($"First frame after {since.TotalMilliseconds:0} ms; peak memory {me.PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 
     private static bool SaveScreenshot(string path)
