@@ -24,7 +24,7 @@ public class SaveFileFormatTests : SaveStoreTest
                 var odd = Profile("Zoë 🦊 \"quoted\"", lives: int.MinValue, max: int.MaxValue, xp: -1, level: 0);
                 odd.version = null!;
                 odd.last_save = new DateTime(2025, 10, 26, 2, 30, 0, DateTimeKind.Utc);
-                odd.last_cheat_used = DateTime.MaxValue.AddTicks(0); // unspecified, the largest tick count
+                odd.last_cheat_used = DateTime.MaxValue; // unspecified, the largest tick count
                 data.saved_games["player"] = Profile("Ann");
                 data.saved_games["second"] = odd;
                 data.saved_games["gone"] = null;
