@@ -11,7 +11,7 @@ namespace Kestrune.Desktop;
 /// The native window: a portrait game column (the whole window up to 3:4, a centred column with a
 /// backdrop around it in wider windows), the frame loop, input, audio and the art made at start-up.
 /// </summary>
-internal sealed unsafe class DesktopHost
+public sealed unsafe class DesktopHost
 {
     public const int DefaultWidth = 540, DefaultHeight = 960, MinWidth = 360, MinHeight = 640;
     private const float MaxAspect = 3f / 4f;
@@ -25,11 +25,32 @@ internal sealed unsafe class DesktopHost
     private Texture2D? _side;
     private readonly List<Texture2D> _textures = new();
 
-    public DesktopHost(Options opt, Runtime rt, DesktopApp app)
+    internal DesktopHost(Options opt, Runtime rt, DesktopApp app)
     {
         _opt = opt;
         _rt = rt;
         _app = app;
+    }
+
+    /// <summary>A host with the desktop's services installed, for the game and for benchmarks.</summary>
+    public static DesktopHost Create(Options opt, Runtime rt, string dataDir, ILog log)
+    {
+        Runtime.Current = rt;
+        Services.Log = log;
+        var app = new DesktopApp(dataDir);
+        Services.App = app;
+        Services.Clock = new SystemClock();
+        Services.Random = new SeededRandom();
+        Services.Settings = Settings.Load(dataDir);
+        return new DesktopHost(opt, rt, app);
+    }
+
+    /// <summary>A frame that draws nothing but the clear colour: the floor the game's frames stand on.</summary>
+    public static void EmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(18, 16, 34, 255));
+        Raylib.EndDrawing();
     }
 
     /// <summary>The game column inside a window of the given size.</summary>
@@ -44,55 +65,79 @@ internal sealed unsafe class DesktopHost
     public int Run(string scene)
     {
         bool screenshotMode = _opt.screenshot != null;
+        if (!Open(vsync: !screenshotMode)) return 1;
+        try
+        {
+            _rt.LoadSceneNow(scene);
+            return Loop(screenshotMode);
+        }
+        finally { Close(); }
+    }
+
+    /// <summary>Opens the window and makes the art, the font and the services; false without a display.</summary>
+    public bool Open(bool vsync)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!screenshotMode) flags |= ConfigFlags.VSyncHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         int w = _opt.width > 0 ? _opt.width : DefaultWidth, h = _opt.height > 0 ? _opt.height : DefaultHeight;
         Raylib.InitWindow(w, h, "Kestrune");
         if (!Raylib.IsWindowReady())
         {
             Log.Line("Cannot open a window: no display available");
-            return 1;
+            return false;
         }
-        try
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (_opt.width <= 0)
         {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(MinWidth, MinHeight);
-            if (_opt.width <= 0)
-            {
-                var dpi = Raylib.GetWindowScaleDPI();
-                if (dpi.X > 1.05f) Raylib.SetWindowSize((int)(DefaultWidth * dpi.X), (int)(DefaultHeight * dpi.Y));
-            }
-            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-            if (sw < MinWidth || sh < MinHeight || (_opt.width > 0 && (sw != _opt.width || sh != _opt.height)))
-                Log.Line($"Window is {sw}x{sh}; the game adapts its layout to it");
-            if (!screenshotMode)
-            {
-                int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                Raylib.SetTargetFPS(hz >= 30 ? hz : 60);
-            }
-
-            InitAudio();
-            LoadArt();
-            var font = Fonts.Load(Services.Settings.font, out bool fallback);
-            _renderer = new Renderer(_rt, font, fallback);
-            Services.Text = new FontMeasure(_renderer);
-            if (Services.Settings.fullscreen && !screenshotMode) Raylib.ToggleBorderlessWindowed();
-
-            _notifications = new DesktopNotifications(Services.Clock);
-            Services.Notifications = _notifications;
-            UpdateScreen();
-            _rt.LoadSceneNow(scene);
-            return Loop(screenshotMode);
+            var dpi = Raylib.GetWindowScaleDPI();
+            if (dpi.X > 1.05f) Raylib.SetWindowSize((int)(DefaultWidth * dpi.X), (int)(DefaultHeight * dpi.Y));
         }
-        finally
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (sw < MinWidth || sh < MinHeight || (_opt.width > 0 && (sw != _opt.width || sh != _opt.height)))
+            Log.Line($"Window is {sw}x{sh}; the game adapts its layout to it");
+        if (vsync)
         {
-            _rt.LoadSceneNowEmpty();
-            foreach (var t in _textures) Raylib.UnloadTexture(t);
-            if (_audio != null) Raylib.CloseAudioDevice();
-            Raylib.CloseWindow();
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz >= 30 ? hz : 60);
         }
+
+        InitAudio();
+        LoadArt();
+        var font = Fonts.Load(Services.Settings.font, out bool fallback);
+        _renderer = new Renderer(_rt, font, fallback);
+        Services.Text = new FontMeasure(_renderer);
+        if (Services.Settings.fullscreen && vsync) Raylib.ToggleBorderlessWindowed();
+        _notifications = new DesktopNotifications(Services.Clock);
+        Services.Notifications = _notifications;
+        Services.Video = new RewardedVideo();
+        UpdateScreen();
+        return true;
+    }
+
+    public void Close()
+    {
+        _rt.LoadSceneNowEmpty();
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        if (_audio != null) Raylib.CloseAudioDevice();
+        _audio = null;
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>One whole frame: input, the runtime's step, sound, reminders and drawing.</summary>
+    public void Frame(float dt)
+    {
+        var col = UpdateScreen();
+        ReadInput(col);
+        _rt.Step(dt);
+        _audio?.Tick();
+        _notifications?.Tick();
+        Raylib.BeginDrawing();
+        _renderer!.Draw(col, _side);
+        Raylib.EndDrawing();
     }
 
     private void InitAudio()
@@ -149,25 +194,32 @@ internal sealed unsafe class DesktopHost
         long frame = 0;
         while (!Raylib.WindowShouldClose() && !_app.quitRequested)
         {
-            var col = UpdateScreen();
-            ReadInput(col);
+            if (frame == 1) ReportStartup();
             float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
-            _rt.Step(dt);
-            _audio?.Tick();
-            _notifications?.Tick();
             frame++;
-
-            Raylib.BeginDrawing();
-            _renderer!.Draw(col, _side);
             if (screenshotMode && frame >= _opt.frames)
             {
+                // the last frame is drawn by hand so that the picture is read before it is shown
+                var col = UpdateScreen();
+                ReadInput(col);
+                _rt.Step(dt);
+                Raylib.BeginDrawing();
+                _renderer!.Draw(col, _side);
                 bool ok = SaveScreenshot(_opt.screenshot!);
                 Raylib.EndDrawing();
                 return ok ? 0 : 1;
             }
-            Raylib.EndDrawing();
+            Frame(dt);
         }
         return 0;
+    }
+
+    /// <summary>One line after the first frame is shown: how long start-up took and the memory it needed.</summary>
+    private static void ReportStartup()
+    {
+        using var me = Process.GetCurrentProcess();
+        var since = DateTime.Now - me.StartTime;
+        Log.Line($"First frame after {since.TotalMilliseconds:0} ms; peak memory {me.PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 
     private static bool SaveScreenshot(string path)

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Kestrune.Desktop;
 
 /// <summary>Log to standard error and to a file in the save folder.</summary>
-internal sealed class DesktopLog : ILog, IDisposable
+public sealed class DesktopLog : ILog, IDisposable
 {
     private StreamWriter? _file;
 

@@ -28,15 +28,9 @@ public static class Program
 
         string dataDir = opt.dataDir != null ? Path.GetFullPath(opt.dataDir) : Options.DefaultDataDir();
         using var log = new DesktopLog(dataDir);
-        Services.Log = log;
-        var app = new DesktopApp(dataDir);
-        Services.App = app;
-        Services.Clock = new SystemClock();
-        Services.Random = new SeededRandom();
-        Services.Settings = Settings.Load(dataDir);
         try
         {
-            return new DesktopHost(opt, rt, app).Run(scene);
+            return DesktopHost.Create(opt, rt, dataDir, log).Run(scene);
         }
         catch (Exception e)
         {

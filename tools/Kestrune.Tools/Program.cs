@@ -5,7 +5,15 @@ public static partial class Program
 {
     private static readonly Dictionary<string, (string usage, Func<string[], int> run)> Commands = new(StringComparer.Ordinal);
 
-    static partial void RegisterCommands();
+    // one registration per command file; a command whose file is absent is simply not offered
+    static partial void RegisterSave();
+    static partial void RegisterMatch();
+
+    private static void RegisterCommands()
+    {
+        RegisterSave();
+        RegisterMatch();
+    }
 
     public static int Main(string[] args)
     {

@@ -141,22 +141,33 @@ public abstract class TextGraphic : Graphic
     public float outlineWidth = 3f;
     public bool bold;
 
-    /// <summary>Size in layout units, before the element's scale.</summary>
-    public abstract float size { get; }
+    /// <summary>
+    /// Size in layout units, before the element's scale. Setting it lets code size either kind of
+    /// label; a <see cref="Label"/> rounds to its whole font size.
+    /// </summary>
+    public abstract float size { get; set; }
 }
 
 /// <summary>A text label with an integer font size.</summary>
 public sealed class Label : TextGraphic
 {
     public int fontSize = 48;
-    public override float size => fontSize;
+    public override float size
+    {
+        get => fontSize;
+        set => fontSize = (int)Math.Round(value);
+    }
 }
 
 /// <summary>A text label with a fractional font size.</summary>
 public sealed class RichLabel : TextGraphic
 {
     public float fontSize = 48f;
-    public override float size => fontSize;
+    public override float size
+    {
+        get => fontSize;
+        set => fontSize = value;
+    }
 }
 
 /// <summary>The four looks of a button: tints multiplied into its graphic.</summary>
@@ -443,7 +454,8 @@ public sealed class UISystem
             var aMin = pMin + r.anchorMin * span;
             var aMax = pMin + r.anchorMax * span;
             var size = aMax - aMin + r.sizeDelta;
-            var pivotPos = aMin + (aMax - aMin) * r.pivot + r.anchoredPosition;
+            // the object's local position offsets the element, so position animations work here too
+            var pivotPos = aMin + (aMax - aMin) * r.pivot + r.anchoredPosition + new Vector2(obj.localPosition.X, obj.localPosition.Y);
             min = pivotPos - size * r.pivot;
             max = min + size;
             // the element's own scale works about its pivot, and carries to its children

@@ -26,6 +26,7 @@ public sealed class UserData
     /// <summary>Name shown in matches and on the start screen.</summary>
     public string username = "";
 
+    /// <summary>The current profile; empty until <see cref="Load"/> runs.</summary>
     internal static UserData? user_data;
 
     public UserData()
@@ -37,6 +38,11 @@ public sealed class UserData
         last_cheat_used = DateTime.MinValue;
         NewGame();
     }
+
+    // for the reader, which sets every field itself
+    private UserData(bool _) { }
+
+    internal static UserData Blank() => new(false);
 
     public void NewGame()
     {
@@ -64,6 +70,7 @@ public sealed class UserData
 
     public static void Load()
     {
+        user_data ??= SaveSystem.Load(SaveSystem.GetLastSave());
         user_data ??= new UserData();
         user_data.FixData();
     }

@@ -1,21 +1,27 @@
 using System.Numerics;
+using Kestrune.Frontend;
 using Kestrune.Platform;
+using Kestrune.UI;
 
 namespace Kestrune.Scenes;
 
-/// <summary>Swings an alpha group between clear and opaque, so the gallery shows fading.</summary>
-public sealed class GalleryFader : Component
+/// <summary>Acts at scene start and then every <see cref="period"/> seconds, so the gallery's widgets keep moving.</summary>
+public sealed class GalleryTicker : Component
 {
     public float period = 3f;
+    /// <summary>Called with 0, 1, 2 ... on each tick.</summary>
+    public Action<int>? tick;
     private float _t;
-    private AlphaGroup? _group;
+    private int _count;
 
-    protected internal override void Awake() => _group = GetComponent<AlphaGroup>();
+    protected internal override void Start() => tick?.Invoke(_count++);
 
     protected internal override void Update(float dt)
     {
         _t += dt;
-        if (_group != null) _group.alpha = 0.5f + 0.5f * MathF.Cos(_t * MathF.Tau / period);
+        if (_t < period) return;
+        _t -= period;
+        tick?.Invoke(_count++);
     }
 }
 
@@ -41,7 +47,7 @@ public static partial class GameScenes
 
         // every sprite, on light tiles so that white art still shows
         var sprites = Assets.AllSprites.OrderBy(s => s.name, StringComparer.Ordinal).ToList();
-        var sheet = UIBuild.Rect(canvas, "Sprites", top, new Vector2(0, -140), new Vector2(1040, 900));
+        var sheet = UIBuild.Rect(canvas, "Sprites", top, new Vector2(0, -140), new Vector2(1040, 740));
         const int cols = 8;
         float cell = 1040f / cols;
         for (int i = 0; i < sprites.Count; i++)
@@ -103,12 +109,56 @@ public static partial class GameScenes
         input.placeholder = UIBuild.Text(ph, "Type a name", 44, new Color(0.17f, 0.14f, 0.31f, 0.45f), TextAnchor.MiddleLeft);
         input.characterLimit = 14;
 
-        // a panel fading in and out
-        var panel = UIBuild.Rect(canvas, "Panel", new Vector2(0.5f, 0), new Vector2(270, 260), new Vector2(480, 150), new Vector2(0.5f, 0));
-        panel.AddComponent<AlphaGroup>();
-        panel.AddComponent<GalleryFader>();
-        UIBuild.Image(panel, Assets.GetSprite("ui/panel"), Color.white, ImageType.Sliced);
-        UIBuild.Text(UIBuild.Fill(panel, "Caption", 20), "Fading panel", 44, Ink).bold = true;
+        // the game's own widgets, each driven by a ticker on an object that never hides
+        var drivers = new GameObject("Gallery drivers");
+
+        // a panel shown and hidden in turn
+        var panelObject = UIBuild.Rect(canvas, "Panel", new Vector2(0.5f, 0), new Vector2(270, 260), new Vector2(480, 150), new Vector2(0.5f, 0));
+        panelObject.AddComponent<AlphaGroup>();
+        var panel = panelObject.AddComponent<UIPanel>();
+        UIBuild.Image(panelObject, Assets.GetSprite("ui/panel"), Color.white, ImageType.Sliced);
+        UIBuild.Text(UIBuild.Fill(panelObject, "Caption", 20), "Fading panel", 44, Ink).bold = true;
+        drivers.AddComponent(new GalleryTicker { period = 2f, tick = n => { if (n % 2 == 0) panel.Show(); else panel.Hide(); } });
+
+        var widgets = UIBuild.Rect(canvas, "Widgets", new Vector2(0.5f, 0), new Vector2(0, 900), new Vector2(1040, 130), new Vector2(0.5f, 0));
+
+        // a floating text that announces again every few seconds
+        var floatingObject = UIBuild.Rect(widgets, "Floating text", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(600, 130));
+        floatingObject.AddComponent<AlphaGroup>();
+        var floatingLabel = UIBuild.Text(UIBuild.Fill(floatingObject, "Text"), "", 72, Color.white);
+        floatingLabel.bold = true;
+        floatingLabel.outline = new Color(0, 0, 0, 0.45f);
+        var floating = floatingObject.AddComponent<LivelyText>();
+        floating.id = 1;
+        (string text, float size, Color color)[] announcements =
+        [
+            ("Start!", 1f, Color.white),
+            ("+300", 1f, Color.FromHex(0x5BE37D)),
+            ("-100", 0.7f, Color.FromHex(0xFF6B8B)),
+            ("Killed by NovaFox", 0.7f, Color.white),
+        ];
+        drivers.AddComponent(new GalleryTicker
+        {
+            period = 3f,
+            tick = n =>
+            {
+                var a = announcements[n % announcements.Length];
+                floating.Show(a.text, a.size);
+                floating.SetColor(a.color);
+            },
+        });
+
+        // a counter that rolls to a new score every few seconds
+        var counterObject = UIBuild.Rect(widgets, "Counter", new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(420, 100));
+        var counterLabel = UIBuild.Text(counterObject, "", 60, Color.FromHex(0xFFD166), TextAnchor.MiddleRight);
+        counterLabel.outline = new Color(0, 0, 0, 0.35f);
+        var counter = counterObject.AddComponent<NumberRollFX>();
+        counter.prefix = "Score ";
+        int[] scores = [1250, 4800, 320, 9990];
+        drivers.AddComponent(new GalleryTicker { period = 2.5f, tick = n => counter.SetRoll(scores[n % scores.Length]) });
+
+        // frame time in the top-right corner; F3 shows or hides it
+        new GameObject("Frame time").AddComponent<fps>();
 
         // world sprites: the seven icons with their glows, seen through the camera
         string[] icons = ["Controller", "Hover", "Skate", "Cube", "Computer", "Cassette", "Jacket"];
