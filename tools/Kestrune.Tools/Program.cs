@@ -5,11 +5,13 @@ public static partial class Program
 {
     private static readonly Dictionary<string, (string usage, Func<string[], int> run)> Commands = new(StringComparer.Ordinal);
 
-    static partial void RegisterCommands();
+    static partial void RegisterSave();
+    static partial void RegisterMatch();
 
     public static int Main(string[] args)
     {
-        RegisterCommands();
+        RegisterSave();
+        RegisterMatch();
         if (args.Length == 0 || !Commands.TryGetValue(args[0], out var cmd))
         {
             Console.Error.WriteLine("usage: Kestrune.Tools COMMAND ...");
