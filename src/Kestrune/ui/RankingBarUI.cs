@@ -33,11 +33,22 @@ public sealed class RankingBarUI : Component
     public float current_target_pos;
 
     private Player[] _byScore = [];
+    private int _measuredFor;
+
+    /// <summary>The bar's length is its container's laid-out width; a resized window lays it out anew.</summary>
+    private void MeasureWidth()
+    {
+        if (dots_container == null) return;
+        var rt = gameObject.runtime;
+        rt.ui.Layout();
+        width = MathF.Abs(dots_container.width);
+        _measuredFor = rt.screen.width;
+    }
 
     protected internal override void Awake()
     {
         rect = gameObject.GetComponent<UIRect>();
-        width = MathF.Abs(dots_container?.sizeDelta.X ?? 0);
+        MeasureWidth();
         dots_list = new UIRect?[DotCount];
         if (dot_prefab == null || dots_other_container == null) return;
         for (int i = DotCount - 1; i >= 0; i--)
@@ -53,6 +64,7 @@ public sealed class RankingBarUI : Component
         var client = GameClient.Get();
         var data = client.GetGameData();
         if (data == null) return;
+        if (gameObject.runtime.screen.width != _measuredFor) MeasureWidth();
         var game = TheGame.Get();
         int alive = game.CountAlivePlayers();
         int r = game.GetRank();

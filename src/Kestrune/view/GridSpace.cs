@@ -142,3 +142,11 @@ public sealed class Hightlight : Component
         render.color = render.color.WithAlpha(a);
     }
 }
+
+/// <summary>The client link's swap of two board cells.</summary>
+public static class GameClientCells
+{
+    /// <summary>Asks the server to swap the circles of the two cells for the link's player.</summary>
+    public static void DoSwap(this GameClient client, GridSpace pos1, GridSpace pos2) =>
+        client.DoSwap(new CellPos(pos1.pos_x, pos1.pos_y), new CellPos(pos2.pos_x, pos2.pos_y));
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Kestrune.Platform;
+using Kestrune.Profile;
+using Kestrune.UI;
+
+namespace Kestrune.Frontend;
+
+/// <summary>
+/// The start screen: level, lives, hearts, the time to the next life and the name; starts matches,
+/// offers the rewarded video, edits the name, pages the guide, opens the about page and quits.
+/// </summary>
+public sealed class StartMenu : Component
+{
+    public const string VideoPlacement = "rewardedVideo";
+
+    public UIPanel? main_panel;
+    public UIPanel? ads_panel;
+    public UIPanel? name_panel;
+    public UIPanel? how_play_panel;
+    public Label? level;
+    public Label? lives;
+    public Label? lives_timer;
+    public UIImage?[] hearts = [];
+    public UIImage?[] hearts_empty = [];
+    public Sprite? empty_normal;
+    public Sprite? empty_lock;
+    public Sprite?[] how_play_list = [];
+    public UIImage? how_play_img;
+    public Button? how_play_start;
+    public GameObject? how_play_swipe;
+    public Button? how_play_left;
+    public Button? how_play_right;
+    public Label? username;
+    public InputField? username_field;
+    /// <summary>Lives granted for a video watched to the end.</summary>
+    public int ads_life_bonus = 3;
+    /// <summary>Taps on the logo since the screen was created.</summary>
+    public int logo_count;
+    /// <summary>Index of the guide's current page.</summary>
+    public int how_play_current;
+    /// <summary>Captions of the guide's pages, shown under the picture.</summary>
+    public Label? how_play_caption;
+    public string[] how_play_texts = [];
+
+    private int _lastLevel = int.MinValue;
+
+    protected internal override void Start()
+    {
+        HideAll();
+        main_panel?.Show(false);
+        if (username_field != null)
+        {
+            username_field.onSubmit += _ => OnClickNameOK();
+            username_field.onCancel += OnCancelName;
+        }
+    }
+
+    protected internal override void Update(float dt)
+    {
+        var users = UserManager.Get();
+        var profile = UserData.Get();
+        if (profile == null || users == null) return;
+        if (level != null && profile.level != _lastLevel)
+        {
+            _lastLevel = profile.level;
+            level.text = "LEVEL " + profile.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        int nb = users.GetNbLife();
+        lives?.SetNumber(nb);
+        if (lives_timer != null) lives_timer.text = users.GetLifeTimeRemainingText();
+        if (username != null) username.text = profile.username;
+        int last = how_play_list.Length - 1;
+        if (how_play_left != null) how_play_left.interactable = how_play_current > 0;
+        if (how_play_right != null) how_play_right.interactable = how_play_current < last;
+        for (int i = 0; i < hearts.Length; i++)
+            if (hearts[i] != null) hearts[i]!.enabled = nb > i;
+        int cap = users.GetMaxLives();
+        for (int i = 0; i < hearts_empty.Length; i++)
+            if (hearts_empty[i] != null) hearts_empty[i]!.sprite = cap > i ? empty_normal : empty_lock;
+        HandleKeys();
+    }
+
+    /// <summary>Esc goes back, arrows page the guide.</summary>
+    private void HandleKeys()
+    {
+        var input = gameObject.runtime.input;
+        if (how_play_panel != null && how_play_panel.IsVisible())
+        {
+            if (input.GetKeyDown(Key.Left)) OnClickHowNext(-1);
+            if (input.GetKeyDown(Key.Right)) OnClickHowNext(1);
+        }
+        if (!input.GetKeyDown(Key.Escape)) return;
+        if (name_panel != null && name_panel.IsVisible()) OnCancelName();
+        else if (ads_panel != null && ads_panel.IsVisible()) OnClickAdsNo();
+        else if (how_play_panel != null && how_play_panel.IsVisible()) OnClickHowBack();
+    }
+
+    public void OnClickStart()
+    {
+        var users = UserManager.Get();
+        if (users.CanPlayGame())
+        {
+            users.PlayGame();
+            SceneManager.LoadScene("Main");
+        }
+        else OpenAdsPanel();
+    }
+
+    public void OpenAdsPanel() => ads_panel?.Show(false);
+
+    public void OnClickAdsYes()
+    {
+        var video = Services.Video;
+        if (video == null || !video.IsReady(VideoPlacement)) return;
+        video.Show(VideoPlacement, AdsCompleted);
+        ads_panel?.Hide(false);
+    }
+
+    public void AdsCompleted(VideoResult result)
+    {
+        if (result != VideoResult.Finished) return;
+        var users = UserManager.Get();
+        users.AddLife(ads_life_bonus);
+        users.Save();
+    }
+
+    public void OnClickAdsNo() => ads_panel?.Hide(false);
+
+    public void OnClickLogo()
+    {
+        logo_count++;
+        if (logo_count != 5) return;
+        var profile = UserData.Get();
+        var now = Services.Clock.Now;
+        if (now.Ticks > profile.last_cheat_used.Ticks + TimeSpan.TicksPerDay)
+        {
+            profile.last_cheat_used = now;
+            UserManager.Get().AddLife(3);
+        }
+    }
+
+    public void OnClickName()
+    {
+        if (username_field != null) username_field.text = UserData.Get().username;
+        name_panel?.Show(false);
+        username_field?.Focus();
+    }
+
+    public void OnClickNameOK()
+    {
+        if (username_field != null) UserData.Get().username = username_field.text;
+        name_panel?.Hide(false);
+    }
+
+    /// <summary>Esc in the name entry: the name stays as it was.</summary>
+    public void OnCancelName() => name_panel?.Hide(false);
+
+    public void OnClickHowPlay()
+    {
+        ShowPage();
+        HideAll();
+        how_play_panel?.Show(false);
+    }
+
+    public void OnClickHowNext(int add)
+    {
+        int n = how_play_list.Length;
+        if (n == 0) return;
+        how_play_current = ((how_play_current + add) % n + n) % n;
+        ShowPage();
+    }
+
+    private void ShowPage()
+    {
+        int n = how_play_list.Length;
+        if (n == 0) return;
+        how_play_current = Math.Clamp(how_play_current, 0, n - 1);
+        if (how_play_img != null) how_play_img.sprite = how_play_list[how_play_current];
+        how_play_start?.gameObject.SetActive(how_play_current == n - 1);
+        if (how_play_caption != null && how_play_current < how_play_texts.Length) how_play_caption.text = how_play_texts[how_play_current];
+    }
+
+    public void OnSwipeHow(Vector2 dir)
+    {
+        if (dir.X > 0.5f) OnClickHowNext(-1);
+        else if (dir.X < -0.5f) OnClickHowNext(1);
+    }
+
+    public void OnClickHowBack() => OnClickBack();
+
+    public void OnClickBack()
+    {
+        HideAll();
+        main_panel?.Show(false);
+    }
+
+    public void OnClickAbout() => Services.App.OpenUrl(Services.Settings.about_url);
+
+    public void OnClickQuit() => Services.App.Quit();
+
+    private void HideAll()
+    {
+        main_panel?.Hide(false);
+        ads_panel?.Hide(false);
+        name_panel?.Hide(false);
+        how_play_panel?.Hide(false);
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Kestrune.Frontend;
+using Kestrune.Platform;
+using Kestrune.Profile;
+using Kestrune.UI;
+
+namespace Kestrune.Scenes;
+
+/// <summary>The start screen "Start": the lives service, the reminder wrapper and the four panels.</summary>
+public static partial class GameScenes
+{
+    static partial void RegisterStart(Runtime rt) => rt.RegisterScene(Start, StartScene.Build);
+}
+
+public static class StartScene
+{
+    public const int HeartSlots = 6;
+    /// <summary>Longest name that fits the name label and the match's head-up display.</summary>
+    public const int NameLimit = 16;
+
+    public static readonly string[] GuideTexts =
+    [
+        "Swap two neighbours to line up three or more of the same icon.",
+        "Cleared circles score. Columns fall and new circles drop in from the top.",
+        "Bombs arrive with new circles: they clear a row, a column, or both.",
+        "Stay out of last place! A match costs one life; lives come back every 30 minutes.",
+    ];
+
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    public static void Build()
+    {
+        var rt = Runtime.Current;
+        rt.camera.position = Vector3.Zero;
+        rt.camera.orthographicSize = MainView.CameraSize;
+
+        var services = new GameObject("Profile");
+        services.AddComponent<Notification>();
+        services.AddComponent<UserManager>();
+
+        var canvas = UIBuild.Canvas("Canvas");
+        var bg = UIBuild.Fill(canvas, "Backdrop");
+        UIBuild.Image(bg, Assets.GetSprite("bg/backdrop"), Color.white);
+
+        var menu = new GameObject("Start menu").AddComponent<StartMenu>();
+        menu.main_panel = BuildMain(canvas, menu);
+        menu.how_play_panel = BuildGuide(canvas, menu);
+        menu.ads_panel = BuildAds(canvas, menu);
+        menu.name_panel = BuildName(canvas, menu);
+
+        var swipe = new GameObject("Swipes").AddComponent<SwipeControl>();
+        swipe.onSwipe += dir =>
+        {
+            // only the guide pages on swipes; elsewhere they mean nothing
+            if (menu.how_play_panel.IsVisible()) menu.OnSwipeHow(dir);
+        };
+        new GameObject("Frame time").AddComponent<fps>();
+    }
+
+    private static UIPanel Panel(GameObject canvas, string name)
+    {
+        var go = UIBuild.Fill(canvas, name);
+        go.AddComponent<AlphaGroup>();
+        return go.AddComponent<UIPanel>();
+    }
+
+    private static GameObject Dimmed(UIPanel panel)
+    {
+        var dim = UIBuild.Fill(panel.gameObject, "Dim");
+        UIBuild.Image(dim, Assets.GetSprite("ui/white"), Palette.Dim).raycastTarget = true;
+        return dim;
+    }
+
+    private static GameObject Card(GameObject parent, Vector2 size, Vector2 position)
+    {
+        var card = UIBuild.Rect(parent, "Card", V(0.5f, 0.5f), position, size);
+        UIBuild.Image(UIBuild.Fill(card, "Shadow", -26), Assets.GetSprite("ui/shadow"), new Color(0, 0, 0, 0.5f), ImageType.Sliced);
+        UIBuild.Image(UIBuild.Fill(card, "Face"), Assets.GetSprite("ui/panel"), Palette.Card, ImageType.Sliced).raycastTarget = true;
+        return card;
+    }
+
+    private static Button IconButton(GameObject parent, string name, string icon, string caption, Vector2 anchor, Vector2 pos, Color color, Action onClick)
+    {
+        var b = UIBuild.Button(parent, name, "", anchor, pos, V(220, 220), color, onClick, "ui/button_round");
+        UIBuild.Image(UIBuild.Rect(b.gameObject, "Icon", V(0.5f, 0.5f), V(0, 0), V(110, 110)), Assets.GetSprite(icon), Color.white).preserveAspect = true;
+        UIBuild.Text(b.gameObject, "Caption", caption, 38, V(0.5f, 0), V(0, -58), V(300, 56), Color.white).bold = true;
+        return b;
+    }
+
+    private static UIPanel BuildMain(GameObject canvas, StartMenu menu)
+    {
+        var panel = Panel(canvas, "Main panel");
+        var root = panel.gameObject;
+
+        // logo and title; the logo takes the five taps
+        var logo = UIBuild.Rect(root, "Logo", V(0.5f, 1), V(0, -90), V(420, 420));
+        var logoImg = UIBuild.Image(logo, Assets.GetSprite("ui/logo"), Color.white);
+        logoImg.preserveAspect = true;
+        var logoButton = logo.AddComponent<Button>();
+        logoButton.targetGraphic = logoImg;
+        logoButton.pressedScale = 1f;
+        logoButton.AddClick(menu.OnClickLogo);
+        var title = UIBuild.Text(root, "Title", "Kestrune", 150, V(0.5f, 1), V(0, -520), V(1000, 180), Color.white);
+        title.bold = true;
+        title.outline = Color.FromHex(0x1B1640, 0.7f);
+        title.outlineWidth = 7;
+        UIBuild.Text(root, "Tagline", "100 players. One board each. Be the last one standing.", 40, V(0.5f, 1), V(0, -690), V(960, 60), Palette.Caption);
+
+        // the profile card
+        var card = UIBuild.Rect(root, "Profile", V(0.5f, 1), V(0, -790), V(920, 470));
+        UIBuild.Image(card, Assets.GetSprite("ui/panel"), Palette.HudGlass, ImageType.Sliced);
+        menu.level = UIBuild.Text(card, "Level", "LEVEL 0", 52, V(0, 1), V(50, -34), V(400, 70), Palette.Gold, TextAnchor.MiddleLeft);
+        menu.level.bold = true;
+        var nameButton = UIBuild.Button(card, "Name", "", V(1, 1), V(-40, -30), V(460, 84), new Color(1, 1, 1, 0.12f), menu.OnClickName, "ui/input");
+        menu.username = UIBuild.Text(UIBuild.Fill(nameButton.gameObject, "Text", 18), "", 42, Color.white, TextAnchor.MiddleRight);
+        var pen = UIBuild.Rect(nameButton.gameObject, "Edit", V(0, 0.5f), V(18, 0), V(44, 44));
+        UIBuild.Image(pen, Assets.GetSprite("ui/info"), Palette.Caption).preserveAspect = true;
+
+        var hearts = UIBuild.Rect(card, "Hearts", V(0.5f, 0.5f), V(0, -10), V(6 * 130, 120));
+        menu.hearts = new UIImage?[HeartSlots];
+        menu.hearts_empty = new UIImage?[HeartSlots];
+        menu.empty_normal = Assets.GetSprite("ui/heart_empty");
+        menu.empty_lock = Assets.GetSprite("ui/heart_lock");
+        for (int i = 0; i < HeartSlots; i++)
+        {
+            var slot = UIBuild.Rect(hearts, "Slot " + i, V(0, 0.5f), V(i * 130 + 5, 0), V(120, 120));
+            var empty = UIBuild.Image(slot, menu.empty_normal, Color.white);
+            empty.preserveAspect = true;
+            menu.hearts_empty[i] = empty;
+            var full = UIBuild.Image(UIBuild.Fill(slot, "Heart"), Assets.GetSprite("ui/heart"), Color.white);
+            full.preserveAspect = true;
+            menu.hearts[i] = full;
+        }
+        var livesRow = UIBuild.Rect(card, "Lives", V(0.5f, 0), V(0, 30), V(840, 80), V(0.5f, 0));
+        UIBuild.Text(livesRow, "Caption", "LIVES", 40, V(0, 0.5f), V(10, 0), V(180, 70), Palette.Caption, TextAnchor.MiddleLeft).bold = true;
+        menu.lives = UIBuild.Text(livesRow, "Count", "3", 56, V(0, 0.5f), V(160, 0), V(120, 76), Color.white, TextAnchor.MiddleLeft);
+        menu.lives.bold = true;
+        var clock = UIBuild.Rect(livesRow, "Clock", V(1, 0.5f), V(-300, 0), V(56, 56));
+        UIBuild.Image(clock, Assets.GetSprite("ui/clock"), Palette.Caption).preserveAspect = true;
+        menu.lives_timer = UIBuild.Text(livesRow, "Timer", "", 48, V(1, 0.5f), V(-10, 0), V(270, 70), Color.white, TextAnchor.MiddleRight);
+
+        var play = UIBuild.Button(root, "Play", "PLAY", V(0.5f, 0), V(0, 560), V(640, 200), Palette.Green, menu.OnClickStart, fontSize: 96);
+        var pulse = play.gameObject.AddComponent<Animator>();
+        var breathe = new AnimClip("Breathe", 1.6f, loop: true);
+        breathe.Track(AnimProperty.LocalScale).Key(0, Vector3.One).Key(0.8f, new Vector3(1.04f, 1.04f, 1), Ease.InOut).Key(1.6f, Vector3.One, Ease.InOut);
+        pulse.AddClip(breathe);
+        pulse.entry = "Breathe";
+
+        var row = UIBuild.Rect(root, "Row", V(0.5f, 0), V(0, 190), V(1000, 260), V(0.5f, 0));
+        IconButton(row, "Guide", "ui/info", "Guide", V(0.125f, 0.6f), V(0, 0), Palette.Blue, menu.OnClickHowPlay);
+        IconButton(row, "Lives", "ui/video", "Lives", V(0.375f, 0.6f), V(0, 0), Palette.Violet, menu.OpenAdsPanel);
+        IconButton(row, "About", "ui/star", "About", V(0.625f, 0.6f), V(0, 0), Palette.Gold, menu.OnClickAbout);
+        IconButton(row, "Quit", "ui/close", "Quit", V(0.875f, 0.6f), V(0, 0), Palette.Red, menu.OnClickQuit);
+        return panel;
+    }
+
+    private static UIPanel BuildAds(GameObject canvas, StartMenu menu)
+    {
+        var panel = Panel(canvas, "Video offer");
+        Dimmed(panel);
+        var card = Card(panel.gameObject, V(820, 900), V(0, 40));
+        var top = V(0.5f, 1);
+        UIBuild.Text(card, "Title", "Need lives?", 80, top, V(0, -60), V(740, 110), Palette.Ink).bold = true;
+        UIBuild.Image(UIBuild.Rect(card, "Video", top, V(0, -190), V(260, 260)), Assets.GetSprite("ui/video"), Palette.Violet).preserveAspect = true;
+        var t = UIBuild.Text(card, "Text", $"Watch a short video and get {menu.ads_life_bonus} lives.", 44, top, V(0, -470), V(700, 130), Palette.InkSoft);
+        t.wrap = true;
+        UIBuild.Button(card, "Watch", "Watch", V(0.5f, 0), V(0, 230), V(560, 140), Palette.Green, menu.OnClickAdsYes);
+        UIBuild.Button(card, "No", "Not now", V(0.5f, 0), V(0, 70), V(560, 120), Palette.InkSoft, menu.OnClickAdsNo, fontSize: 48);
+        return panel;
+    }
+
+    private static UIPanel BuildName(GameObject canvas, StartMenu menu)
+    {
+        var panel = Panel(canvas, "Name entry");
+        Dimmed(panel);
+        var card = Card(panel.gameObject, V(860, 620), V(0, 200));
+        var top = V(0.5f, 1);
+        UIBuild.Text(card, "Title", "Your name", 76, top, V(0, -60), V(760, 100), Palette.Ink).bold = true;
+        var field = UIBuild.Rect(card, "Field", top, V(0, -200), V(720, 120));
+        UIBuild.Image(field, Assets.GetSprite("ui/input"), Color.FromHex(0xEEEAFD), ImageType.Sliced);
+        var input = field.AddComponent<InputField>();
+        input.characterLimit = NameLimit;
+        input.textComponent = UIBuild.Text(UIBuild.Fill(field, "Text", 28), "", 56, Palette.Ink, TextAnchor.MiddleLeft);
+        input.placeholder = UIBuild.Text(UIBuild.Fill(field, "Placeholder", 28), "Type your name", 56, new Color(0.17f, 0.14f, 0.31f, 0.4f), TextAnchor.MiddleLeft);
+        menu.username_field = input;
+        UIBuild.Text(card, "Hint", $"Up to {NameLimit} characters", 34, top, V(0, -335), V(720, 50), Palette.InkSoft);
+        UIBuild.Button(card, "OK", "OK", V(0.5f, 0), V(170, 60), V(300, 130), Palette.Green, menu.OnClickNameOK);
+        UIBuild.Button(card, "Cancel", "Cancel", V(0.5f, 0), V(-170, 60), V(300, 130), Palette.InkSoft, menu.OnCancelName, fontSize: 48);
+        return panel;
+    }
+
+    private static UIPanel BuildGuide(GameObject canvas, StartMenu menu)
+    {
+        var panel = Panel(canvas, "Guide");
+        Dimmed(panel);
+        var card = Card(panel.gameObject, V(960, 1500), V(0, 0));
+        var top = V(0.5f, 1);
+        UIBuild.Text(card, "Title", "How to play", 80, top, V(0, -50), V(860, 110), Palette.Ink).bold = true;
+        menu.how_play_list = Enumerable.Range(1, GuideTexts.Length).Select(i => (Sprite?)Assets.GetSprite("guide/" + i)).ToArray();
+        menu.how_play_texts = GuideTexts;
+        var pic = UIBuild.Rect(card, "Page", top, V(0, -180), V(880, 660));
+        menu.how_play_img = UIBuild.Image(pic, menu.how_play_list[0], Color.white);
+        menu.how_play_img.preserveAspect = true;
+        var caption = UIBuild.Text(card, "Caption", GuideTexts[0], 48, top, V(0, -870), V(840, 210), Palette.Ink);
+        caption.wrap = true;
+        menu.how_play_caption = caption;
+
+        menu.how_play_left = UIBuild.Button(card, "Previous", "", V(0, 0), V(60, 250), V(150, 150), Palette.Blue, () => menu.OnClickHowNext(-1), "ui/button_round");
+        UIBuild.Image(UIBuild.Fill(menu.how_play_left.gameObject, "Icon", 40), Assets.GetSprite("ui/arrow_left"), Color.white).preserveAspect = true;
+        menu.how_play_right = UIBuild.Button(card, "Next", "", V(1, 0), V(-60, 250), V(150, 150), Palette.Blue, () => menu.OnClickHowNext(1), "ui/button_round");
+        UIBuild.Image(UIBuild.Fill(menu.how_play_right.gameObject, "Icon", 40), Assets.GetSprite("ui/arrow_right"), Color.white).preserveAspect = true;
+        menu.how_play_start = UIBuild.Button(card, "Play", "Let's play!", V(0.5f, 0), V(0, 250), V(420, 150), Palette.Green, menu.OnClickStart);
+
+        var swipeHint = UIBuild.Rect(card, "Swipe hint", V(0.5f, 0), V(0, 140), V(110, 110));
+        UIBuild.Image(swipeHint, Assets.GetSprite("ui/hand"), new Color(0.17f, 0.14f, 0.31f, 0.5f)).preserveAspect = true;
+        var sway = swipeHint.AddComponent<Animator>();
+        var clip = new AnimClip("Sway", 2f, loop: true);
+        clip.Track(AnimProperty.LocalPosition, relative: true).Key(0, new Vector3(60, 0, 0)).Key(1f, new Vector3(-60, 0, 0), Ease.InOut).Key(2f, new Vector3(60, 0, 0), Ease.InOut);
+        sway.AddClip(clip);
+        sway.entry = "Sway";
+        menu.how_play_swipe = swipeHint;
+
+        UIBuild.Button(card, "Back", "Back", V(0.5f, 0), V(0, 40), V(360, 110), Palette.InkSoft, menu.OnClickHowBack, fontSize: 48);
+        return panel;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Kestrune.Match;
+using Kestrune.Platform;
+using Kestrune.Scenes;
+
+namespace Kestrune.Tools;
+
+public static partial class Program
+{
+    static partial void RegisterMatch() =>
+        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T]", MatchCommand.Run);
+}
+
+/// <summary>
+/// Plays a whole match headless, the human player idle, at a fixed 1/60 s step: progress on
+/// standard error, one JSON summary as the last line of standard output.
+/// </summary>
+internal static class MatchCommand
+{
+    public const int DefaultPlayers = 100;
+    public const ulong DefaultSeed = 1;
+    /// <summary>Simulated seconds after which a match that has not ended is cut off.</summary>
+    public const double DefaultMaxSeconds = 3600;
+
+    public static int Run(string[] args)
+    {
+        int players = DefaultPlayers;
+        ulong seed = DefaultSeed;
+        double maxSeconds = DefaultMaxSeconds;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = args[i] switch
+            {
+                "--players" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out players) && players >= 1,
+                "--seed" => ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out seed),
+                "--max-seconds" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds)
+                                   && double.IsFinite(maxSeconds) && maxSeconds > 0,
+                _ => false,
+            };
+            if (!ok)
+            {
+                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0]");
+                return 2;
+            }
+            i++;
+        }
+        var result = Play(players, seed, maxSeconds, progress: true);
+        Console.Out.WriteLine(result.ToJson());
+        return 0;
+    }
+
+    /// <summary>Everything the summary line reports.</summary>
+    public sealed class Result
+    {
+        public int players;
+        public ulong seed;
+        public long frames;
+        public double sim_seconds;
+        public int eliminations;
+        public int? winner;
+        public int[] final_ranks = [];
+        public int[] final_scores = [];
+        public List<int> elimination_order = new();
+        public double frame_us_median;
+        public double frame_us_p99;
+        public double alloc_bytes_per_frame;
+        public long wall_ms;
+
+        public string ToJson()
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var sb = new StringBuilder(256 + 24 * final_ranks.Length);
+            sb.Append("{\"players\":").Append(players.ToString(inv));
+            sb.Append(",\"seed\":").Append(seed.ToString(inv));
+            sb.Append(",\"frames\":").Append(frames.ToString(inv));
+            sb.Append(",\"sim_seconds\":").Append(sim_seconds.ToString("0.###", inv));
+            sb.Append(",\"eliminations\":").Append(eliminations.ToString(inv));
+            sb.Append(",\"winner\":").Append(winner.HasValue ? winner.Value.ToString(inv) : "null");
+            sb.Append(",\"final_ranks\":"); AppendArray(sb, final_ranks);
+            sb.Append(",\"final_scores\":"); AppendArray(sb, final_scores);
+            sb.Append(",\"elimination_order\":"); AppendArray(sb, elimination_order);
+            sb.Append(",\"frame_us_median\":").Append(frame_us_median.ToString("0.###", inv));
+            sb.Append(",\"frame_us_p99\":").Append(frame_us_p99.ToString("0.###", inv));
+            sb.Append(",\"alloc_bytes_per_frame\":").Append(alloc_bytes_per_frame.ToString("0.###", inv));
+            sb.Append(",\"wall_ms\":").Append(wall_ms.ToString(inv));
+            sb.Append('}');
+            return sb.ToString();
+        }
+
+        private static void AppendArray(StringBuilder sb, IReadOnlyList<int> values)
+        {
+            sb.Append('[');
+            for (int i = 0; i < values.Count; i++)
+            {
+                if (i > 0) sb.Append(',');
+                sb.Append(values[i].ToString(CultureInfo.InvariantCulture));
+            }
+            sb.Append(']');
+        }
+    }
+
+    /// <summary>Plays one match in a headless host until one participant is left or <paramref name="maxSeconds"/> have been simulated.</summary>
+    public static Result Play(int players, ulong seed, double maxSeconds, bool progress)
+    {
+        var wall = Stopwatch.StartNew();
+        using var host = new HeadlessHost(seed);
+        host.log.echo = true;
+        host.runtime.throwOnError = false;
+        host.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(players));
+        host.LoadScene(GameScenes.Main);
+        var server = GameServer.Get();
+
+        long maxFrames = (long)Math.Ceiling(maxSeconds / host.step - 1e-6);
+        var frameTicks = new List<long>((int)Math.Min(maxFrames, 1 << 22));
+        long allocTotal = 0;
+        var result = new Result { players = players, seed = seed };
+        int lastKilled = -1;
+        long nextProgress = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+
+        long frames = 0;
+        while (frames < maxFrames && server.CountAlivePlayers() > 1)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frame();
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            frameTicks.Add(t1 - t0);
+            allocTotal += a1 - a0;
+            frames++;
+
+            var data = server.GetGameData();
+            if (data.last_killed != lastKilled)
+            {
+                lastKilled = data.last_killed;
+                result.elimination_order.Add(lastKilled);
+            }
+            if (progress && t1 >= nextProgress)
+            {
+                nextProgress = t1 + Stopwatch.Frequency;
+                var leader = data.GetFirstPlayer();
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "match: {0:0.0} s simulated, {1} frames, {2} of {3} left, leader {4} with {5}",
+                    frames * (double)host.step, frames, server.CountAlivePlayers(), players,
+                    leader?.player_id ?? -1, leader?.score ?? 0));
+            }
+        }
+
+        var final = server.GetGameData();
+        result.frames = frames;
+        result.sim_seconds = frames * (double)host.step;
+        result.eliminations = result.elimination_order.Count;
+        result.winner = server.CountAlivePlayers() == 1 ? final.GetFirstPlayer()?.player_id : null;
+        result.final_ranks = final.players.Select(p => p.rank).ToArray();
+        result.final_scores = final.players.Select(p => p.score).ToArray();
+        if (frames > 0)
+        {
+            var us = frameTicks.Select(t => t * 1e6 / Stopwatch.Frequency).Order().ToArray();
+            result.frame_us_median = Percentile(us, 0.5);
+            result.frame_us_p99 = Percentile(us, 0.99);
+            result.alloc_bytes_per_frame = allocTotal / (double)frames;
+        }
+        wall.Stop();
+        result.wall_ms = wall.ElapsedMilliseconds;
+        if (progress)
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "match: done after {0:0.0} s simulated, {1} eliminations, {2} left", result.sim_seconds, result.eliminations, server.CountAlivePlayers()));
+        return result;
+    }
+
+    private static double Percentile(double[] sorted, double q)
+    {
+        if (sorted.Length == 0) return 0;
+        double pos = q * (sorted.Length - 1);
+        int lo = (int)Math.Floor(pos);
+        int hi = Math.Min(lo + 1, sorted.Length - 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo);
+    }
+}
