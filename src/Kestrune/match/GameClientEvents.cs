@@ -25,6 +25,9 @@ public static class GameClientEvents
         onBombExplode?.Invoke(type, player_id, id);
     }
 
+    /// <summary>How many handlers the bomb notification calls.</summary>
+    internal static int BombHandlerCount => onBombExplode?.GetInvocationList().Length ?? 0;
+
     /// <summary>Drops every handler, so that a test starts clean.</summary>
     internal static void ClearHandlers()
     {

@@ -337,7 +337,8 @@ public static class MainView
         go.AddComponent<AlphaGroup>();
         var panel = go.AddComponent<UIPanel>();
         var bg = UIBuild.Fill(go, "Backdrop");
-        UIBuild.Image(bg, Assets.GetSprite("bg/backdrop"), Color.white).raycastTarget = true;
+        // it does not catch the pointer: while it fades out the board is already live
+        UIBuild.Image(bg, Assets.GetSprite("bg/backdrop"), Color.white);
         var logo = UIBuild.Rect(go, "Logo", V(0.5f, 0.5f), V(0, 160), V(420, 420));
         UIBuild.Image(logo, Assets.GetSprite("ui/logo"), Color.white).preserveAspect = true;
         var pulse = logo.AddComponent<Animator>();
