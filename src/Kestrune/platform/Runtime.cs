@@ -91,6 +91,7 @@ public sealed class Runtime
         _pendingScene = null;
         UnloadAll();
         activeScene = name;
+        Log.Line($"Scene {name}");
         BeginBatch();
         try { build(); }
         finally { _batchDepth--; }

@@ -17,6 +17,8 @@ public static class StartScene
     public const int HeartSlots = 6;
     /// <summary>Longest name that fits the name label and the match's head-up display.</summary>
     public const int NameLimit = 16;
+    /// <summary>Height of the Play button's centre below the top of the screen, in layout units.</summary>
+    public const float PlayButtonY = 1262;
 
     public static readonly string[] GuideTexts =
     [
@@ -93,21 +95,21 @@ public static class StartScene
         var root = panel.gameObject;
 
         // logo and title; the logo takes the five taps
-        var logo = UIBuild.Rect(root, "Logo", V(0.5f, 1), V(0, -90), V(420, 420));
+        var logo = UIBuild.Rect(root, "Logo", V(0.5f, 1), V(0, -60), V(360, 360));
         var logoImg = UIBuild.Image(logo, Assets.GetSprite("ui/logo"), Color.white);
         logoImg.preserveAspect = true;
         var logoButton = logo.AddComponent<Button>();
         logoButton.targetGraphic = logoImg;
         logoButton.pressedScale = 1f;
         logoButton.AddClick(menu.OnClickLogo);
-        var title = UIBuild.Text(root, "Title", "Kestrune", 150, V(0.5f, 1), V(0, -520), V(1000, 180), Color.white);
+        var title = UIBuild.Text(root, "Title", "Kestrune", 140, V(0.5f, 1), V(0, -420), V(1000, 170), Color.white);
         title.bold = true;
         title.outline = Color.FromHex(0x1B1640, 0.7f);
         title.outlineWidth = 7;
-        UIBuild.Text(root, "Tagline", "100 players. One board each. Be the last one standing.", 40, V(0.5f, 1), V(0, -690), V(960, 60), Palette.Caption);
+        UIBuild.Text(root, "Tagline", "100 players. One board each. Be the last one standing.", 40, V(0.5f, 1), V(0, -592), V(960, 60), Palette.Caption);
 
         // the profile card
-        var card = UIBuild.Rect(root, "Profile", V(0.5f, 1), V(0, -790), V(920, 470));
+        var card = UIBuild.Rect(root, "Profile", V(0.5f, 1), V(0, -690), V(920, 450));
         UIBuild.Image(card, Assets.GetSprite("ui/panel"), Palette.HudGlass, ImageType.Sliced);
         menu.level = UIBuild.Text(card, "Level", "LEVEL 0", 52, V(0, 1), V(50, -34), V(400, 70), Palette.Gold, TextAnchor.MiddleLeft);
         menu.level.bold = true;
@@ -139,14 +141,15 @@ public static class StartScene
         UIBuild.Image(clock, Assets.GetSprite("ui/clock"), Palette.Caption).preserveAspect = true;
         menu.lives_timer = UIBuild.Text(livesRow, "Timer", "", 48, V(1, 0.5f), V(-10, 0), V(270, 70), Color.white, TextAnchor.MiddleRight);
 
-        var play = UIBuild.Button(root, "Play", "PLAY", V(0.5f, 0), V(0, 560), V(640, 200), Palette.Green, menu.OnClickStart, fontSize: 96);
+        var play = UIBuild.Button(root, "Play", "PLAY", V(0.5f, 1), V(0, -PlayButtonY), V(640, 190), Palette.Green, menu.OnClickStart, fontSize: 96);
+        play.gameObject.GetComponent<UIRect>()!.pivot = V(0.5f, 0.5f);
         var pulse = play.gameObject.AddComponent<Animator>();
         var breathe = new AnimClip("Breathe", 1.6f, loop: true);
         breathe.Track(AnimProperty.LocalScale).Key(0, Vector3.One).Key(0.8f, new Vector3(1.04f, 1.04f, 1), Ease.InOut).Key(1.6f, Vector3.One, Ease.InOut);
         pulse.AddClip(breathe);
         pulse.entry = "Breathe";
 
-        var row = UIBuild.Rect(root, "Row", V(0.5f, 0), V(0, 190), V(1000, 260), V(0.5f, 0));
+        var row = UIBuild.Rect(root, "Row", V(0.5f, 0), V(0, 170), V(1000, 300), V(0.5f, 0));
         IconButton(row, "Guide", "ui/info", "Guide", V(0.125f, 0.6f), V(0, 0), Palette.Blue, menu.OnClickHowPlay);
         IconButton(row, "Lives", "ui/video", "Lives", V(0.375f, 0.6f), V(0, 0), Palette.Violet, menu.OpenAdsPanel);
         IconButton(row, "About", "ui/star", "About", V(0.625f, 0.6f), V(0, 0), Palette.Gold, menu.OnClickAbout);
