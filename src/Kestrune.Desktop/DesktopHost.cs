@@ -114,6 +114,7 @@ public sealed unsafe class DesktopHost
         Services.Notifications = _notifications;
         Services.Video = new RewardedVideo();
         UpdateScreen();
+        _rt.sceneLoading += name => Log.Line($"Scene {name}");
         return true;
     }
 

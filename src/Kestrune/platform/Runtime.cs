@@ -65,6 +65,9 @@ public sealed class Runtime
     public Camera camera { get; }
     public UISystem ui { get; }
 
+    /// <summary>Raised as a scene starts to build, with its name.</summary>
+    public event Action<string>? sceneLoading;
+
     /// <summary>When set, an exception in a game step escapes instead of being logged (tests want that).</summary>
     public bool throwOnError { get; set; }
 
@@ -91,7 +94,7 @@ public sealed class Runtime
         _pendingScene = null;
         UnloadAll();
         activeScene = name;
-        Log.Line($"Scene {name}");
+        sceneLoading?.Invoke(name);
         BeginBatch();
         try { build(); }
         finally { _batchDepth--; }
