@@ -20,7 +20,7 @@ internal static class Backdrops
         for (int i = 0; i < 9; i++)
         {
             float x = Hash.F(i, 1) * Width, y = Hash.F(i, 2) * Height, r = 50 + Hash.F(i, 3) * 110;
-            c.Fill(new Circle(x, y, r), Col.White.A(0.03f + 0.025f * Hash.F(i, 4)), 18);
+            c.Fill(new Circle(x, y, r * 0.8f), Col.White.A(0.018f + 0.02f * Hash.F(i, 4)), r * 0.35f);
         }
 
         // A scattering of faint shapes on a jittered grid, so they spread evenly without lining up.

@@ -306,12 +306,14 @@ internal static class Interface
         var fingers = new Circle(74, 62, 11) | new Circle(92, 66, 10.5f) | new Circle(103, 78, 9.5f);
         var thumb = new Capsule(42, 88, 30, 70, 10.5f);
         var glove = index.Smooth(palm, 6) | fingers.Smooth(palm, 4) | thumb.Smooth(palm, 5);
-        var cuff = new RoundRect(72, 116, 27, 9, 5);
+        var cuff = new RoundRect(70, 111, 29, 9, 6);
         var bone = new Stops((0, Col.White), (0.7f, Col.Hex(0xF0F1F8)), (1, Col.Hex(0xCDD0E3)));
-        Candy(c, p, cuff, new Stops((0, Col.Hex(0xD7DBEC)), (1, Col.Hex(0xA7ADCB))), Palette.Ink, 3.5f, 3);
         Candy(c, p, glove, bone, Palette.Ink, 3.5f, 4);
         var seams = new Capsule(66, 72, 66, 58, 1.5f) | new Capsule(84, 74, 84, 62, 1.5f) | new Capsule(97, 80, 97, 72, 1.5f);
         c.Fill(p.P(seams), Palette.Ink.A(0.75f));
+        // The cuff wraps the wrist, over the bottom of the palm.
+        Candy(c, p, cuff, new Stops((0, Col.Hex(0xE4E7F3)), (1, Col.Hex(0xAEB4D0))), Palette.Ink, 3.5f, 2, false);
+        c.Fill(p.P(new Capsule(48, 108, 92, 108, 1.6f)), Col.White.A(0.8f));
     }
 
     // ---- Logo ----
@@ -342,7 +344,7 @@ internal static class Interface
         }
 
         // The kestrel feather, slanted, in gold, with its shaft.
-        var fp = new Pen(cx, cy - 4, 1);
+        var fp = new Pen(cx - 4, cy + 2, 0.88f);
         var (vane, shaft) = Feather();
         var vaneS = fp.P(vane).Bake(16);
         var shaftS = fp.P(shaft).Bake(16);

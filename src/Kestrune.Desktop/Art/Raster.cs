@@ -650,8 +650,6 @@ internal sealed class Radial(float cx, float cy, float rx, float ry, Stops stops
     }
 }
 
-internal enum Blend { Over, Add, Erase }
-
 /// <summary>A float RGBA surface with premultiplied alpha, rows top to bottom.</summary>
 internal sealed class Canvas
 {
@@ -668,7 +666,7 @@ internal sealed class Canvas
     /// Fills a shape. soft = 0 gives a crisp anti-aliased edge; a larger value blurs the edge over
     /// about that many pixels either side (shadows, glows).
     /// </summary>
-    public void Fill(Shape s, Paint paint, float soft = 0, float opacity = 1, Blend blend = Blend.Over)
+    public void Fill(Shape s, Paint paint, float soft = 0, float opacity = 1)
     {
         var b = s.Bounds.Expand(MathF.Max(soft, 0.5f) + 1).Intersect(new Box(0, 0, W, H));
         int x0 = (int)MathF.Floor(b.x0), y0 = (int)MathF.Floor(b.y0);
@@ -676,13 +674,13 @@ internal sealed class Canvas
         if (x1 <= x0 || y1 <= y0) return;
         // Big areas (backdrops, guide pages) split their rows; small ones stay on one thread.
         if ((long)(x1 - x0) * (y1 - y0) > 160_000)
-            Parallel.For(y0, y1, y => Row(s, paint, soft, opacity, blend, y, x0, x1));
+            Parallel.For(y0, y1, y => Row(s, paint, soft, opacity, y, x0, x1));
         else
-            for (int y = y0; y < y1; y++) Row(s, paint, soft, opacity, blend, y, x0, x1);
+            for (int y = y0; y < y1; y++) Row(s, paint, soft, opacity, y, x0, x1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Row(Shape s, Paint paint, float soft, float opacity, Blend blend, int y, int x0, int x1)
+    private void Row(Shape s, Paint paint, float soft, float opacity, int y, int x0, int x1)
     {
         int n = x1 - x0;
         Span<float> xs = n <= Shape.MaxRow ? stackalloc float[n] : new float[n];
@@ -701,16 +699,6 @@ internal sealed class Canvas
         if (first < 0) return;
         var p = P;
         int row = (y * W + x0) * 4;
-        if (blend == Blend.Erase)
-        {
-            for (int k = first; k <= last; k++)
-            {
-                float f = 1 - cov[k];
-                int i = row + k * 4;
-                p[i] *= f; p[i + 1] *= f; p[i + 2] *= f; p[i + 3] *= f;
-            }
-            return;
-        }
         int m = last - first + 1;
         Span<Vector4> col = m <= Shape.MaxRow ? stackalloc Vector4[m] : new Vector4[m];
         paint.AtRow(xs.Slice(first, m), py, col);
@@ -720,12 +708,6 @@ internal sealed class Canvas
             float a = c.W * cov[k];
             if (a <= 0) continue;
             int i = row + k * 4;
-            if (blend == Blend.Add)
-            {
-                p[i] += c.X * a; p[i + 1] += c.Y * a; p[i + 2] += c.Z * a;
-                p[i + 3] = MathF.Min(1, p[i + 3] + a);
-                continue;
-            }
             float inv = 1 - a;
             p[i] = c.X * a + p[i] * inv;
             p[i + 1] = c.Y * a + p[i + 1] * inv;
@@ -743,8 +725,8 @@ internal sealed class Canvas
     }
 
     /// <summary>Paints every pixel of a region with a colour function (straight alpha), over what is there.</summary>
-    public void Shade(Func<float, float, Vector4> f, Blend blend = Blend.Over) =>
-        Fill(new RoundRect(W * 0.5f, H * 0.5f, W * 0.5f + 2, H * 0.5f + 2, 0), new FuncPaint(f), 0, 1, blend);
+    public void Shade(Func<float, float, Vector4> f) =>
+        Fill(new RoundRect(W * 0.5f, H * 0.5f, W * 0.5f + 2, H * 0.5f + 2, 0), new FuncPaint(f));
 
     /// <summary>Draws another canvas scaled into a destination rectangle (box-filtered when shrinking).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

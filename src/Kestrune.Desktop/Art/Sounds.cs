@@ -40,7 +40,8 @@ internal static class Sounds
         double mean = 0;
         foreach (var v in s) mean += v;
         mean /= s.Length;
-        int fade = Math.Min(s.Length / 4, Rate / 200);
+        // The last fifth (at most 30 ms) tapers off so nothing is cut short.
+        int fade = Math.Min(s.Length / 5, Rate * 3 / 100);
         float peak = 0;
         for (int i = 0; i < s.Length; i++)
         {
@@ -131,11 +132,11 @@ internal static class Sounds
         {
             float t = T(i);
             phase += (42 + 130 * MathF.Exp(-t / 0.07f)) / Rate;
-            float thump = (float)Math.Sin(phase * 2 * Math.PI) * MathF.Exp(-t / 0.2f) * MathF.Min(1, t / 0.003f);
+            float thump = (float)Math.Sin(phase * 2 * Math.PI) * MathF.Exp(-t / 0.16f) * MathF.Min(1, t / 0.003f);
             float n = Noise(i, 2);
             float blast = lp.Low(n, 180 + 4200 * MathF.Exp(-t / 0.06f), 0.7f) * MathF.Exp(-t / 0.1f);
             float tail = rumble.Low(n, 500, 0.9f) * MathF.Exp(-t / 0.3f);
-            float v = 0.95f * thump + 0.8f * blast + 0.45f * tail;
+            float v = 0.9f * thump + 1.3f * blast + 0.5f * tail;
             s[i] = MathF.Tanh(1.8f * v) / MathF.Tanh(1.8f);
         }
     }

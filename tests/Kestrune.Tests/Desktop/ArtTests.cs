@@ -211,7 +211,7 @@ public class ArtTests(ArtFixture art) : IClassFixture<ArtFixture>
         var features = art.clips.Select(c => (c.Name, f: new[]
         {
             Math.Log(c.Samples.Length / (double)c.SampleRate),
-            Math.Log(SpectralCentroid(c)),
+            Math.Log(MeanFrequency(c)),
             3 * EnergyCentre(c),
         })).ToList();
         for (int a = 0; a < features.Count; a++)
@@ -282,7 +282,7 @@ public class ArtTests(ArtFixture art) : IClassFixture<ArtFixture>
     }
 
     /// <summary>Power-weighted mean frequency over half-overlapping windows.</summary>
-    private static double SpectralCentroid(SoundWave c)
+    private static double MeanFrequency(SoundWave c)
     {
         const int n = 1024;
         var power = new double[n / 2];
