@@ -39,27 +39,32 @@ public static partial class GameScenes
         rt.camera.orthographicSize = 8f;
 
         var canvas = UIBuild.Canvas("Canvas");
-        var bg = UIBuild.Fill(canvas, "Backdrop");
-        UIBuild.Image(bg, Assets.GetSprite("bg/backdrop"), Color.white);
+        // the backdrop is drawn in the world, so that the world sprites below show in front of it
+        var bg = new GameObject("Backdrop");
+        var bsr = bg.AddComponent<SpriteRenderer>();
+        bsr.sprite = Assets.GetSprite("bg/backdrop");
+        bsr.size = new Vector2(12.5f, 16.2f);
+        bsr.order = -100;
 
         var top = new Vector2(0.5f, 1f);
         UIBuild.Text(canvas, "Title", "Kestrune gallery", 72, top, new Vector2(0, -30), new Vector2(1000, 100)).bold = true;
 
         // every sprite, on light tiles so that white art still shows
         var sprites = Assets.AllSprites.OrderBy(s => s.name, StringComparer.Ordinal).ToList();
-        var sheet = UIBuild.Rect(canvas, "Sprites", top, new Vector2(0, -140), new Vector2(1040, 740));
-        const int cols = 8;
+        var sheet = UIBuild.Rect(canvas, "Sprites", top, new Vector2(0, -120), new Vector2(1040, 750));
+        // as many columns as it takes to keep the sheet within six rows
+        int cols = Math.Max(8, (sprites.Count + 5) / 6);
         float cell = 1040f / cols;
         for (int i = 0; i < sprites.Count; i++)
         {
             int cx = i % cols, cy = i / cols;
-            var tile = UIBuild.Rect(sheet, "Tile " + sprites[i].name, new Vector2(0, 1), new Vector2(cx * cell + 4, -cy * (cell + 22) - 4),
-                new Vector2(cell - 8, cell + 14), new Vector2(0, 1));
+            var tile = UIBuild.Rect(sheet, "Tile " + sprites[i].name, new Vector2(0, 1), new Vector2(cx * cell + 3, -cy * (cell + 20) - 3),
+                new Vector2(cell - 6, cell + 14), new Vector2(0, 1));
             UIBuild.Image(tile, Assets.GetSprite("ui/white"), new Color(0.2f, 0.18f, 0.32f, 0.45f));
             var pic = UIBuild.Rect(tile, "Picture", new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(cell - 24, cell - 30));
             var img = UIBuild.Image(pic, sprites[i], Color.white, sprites[i].border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple);
             img.preserveAspect = sprites[i].border == Vector4.Zero;
-            UIBuild.Text(tile, "Name", sprites[i].name, 16, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(cell - 10, 24), Color.white);
+            UIBuild.Text(tile, "Name", sprites[i].name, 16, new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(cell - 8, 20), Color.white);
         }
 
         // labels at several sizes and colours
@@ -165,7 +170,7 @@ public static partial class GameScenes
         Color[] tints = [Color.FromHex(0xFF5A36), Color.FromHex(0x36C5FF), Color.FromHex(0xB45CFF)];
         for (int i = 0; i < icons.Length; i++)
         {
-            var p = new Vector3((i - 3) * 1.05f, -5.9f, 0);
+            var p = new Vector3((i - 3) * 1.05f, -6.35f, 0);
             if (i % 2 == 0)
             {
                 var glow = new GameObject("Glow " + icons[i]) { localPosition = p };
@@ -180,7 +185,7 @@ public static partial class GameScenes
             sr.order = 2;
         }
         // one icon breathes through an animation clip
-        var pulse = new GameObject("Pulse") { localPosition = new Vector3(0, -7.1f, 0), localScale = new Vector3(0.8f, 0.8f, 1) };
+        var pulse = new GameObject("Pulse") { localPosition = new Vector3(0, -7.45f, 0), localScale = new Vector3(0.8f, 0.8f, 1) };
         var psr = pulse.AddComponent<SpriteRenderer>();
         psr.sprite = Assets.GetSprite("icon/default");
         var anim = pulse.AddComponent<Animator>();

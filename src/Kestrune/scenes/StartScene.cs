@@ -83,9 +83,9 @@ public static class StartScene
 
     private static Button IconButton(GameObject parent, string name, string icon, string caption, Vector2 anchor, Vector2 pos, Color color, Action onClick)
     {
-        var b = UIBuild.Button(parent, name, "", anchor, pos, V(220, 220), color, onClick, "ui/button_round");
-        UIBuild.Image(UIBuild.Rect(b.gameObject, "Icon", V(0.5f, 0.5f), V(0, 0), V(110, 110)), Assets.GetSprite(icon), Color.white).preserveAspect = true;
-        UIBuild.Text(b.gameObject, "Caption", caption, 38, V(0.5f, 0), V(0, -58), V(300, 56), Color.white).bold = true;
+        var b = UIBuild.Button(parent, name, "", anchor, pos, V(190, 190), color, onClick, "ui/button_round");
+        UIBuild.Image(UIBuild.Rect(b.gameObject, "Icon", V(0.5f, 0.5f), V(0, 4), V(96, 96)), Assets.GetSprite(icon), Color.white).preserveAspect = true;
+        UIBuild.Text(b.gameObject, "Caption", caption, 38, V(0.5f, 0), V(0, -50), V(240, 56), Color.white).bold = true;
         return b;
     }
 
