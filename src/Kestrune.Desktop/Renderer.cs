@@ -55,7 +55,11 @@ internal sealed unsafe class Renderer : IGuiDrawer
         Raylib.ClearBackground(new RColor(18, 16, 34, 255));
         if (column.Width < ww - 1 && side is Texture2D tex)
         {
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RColor.White);
+            // the side pattern tiles, at a size that follows the window's height
+            float tile = MathF.Max(64f, wh / 3f);
+            for (float ty = 0; ty < wh; ty += tile)
+            for (float tx = 0; tx < ww; tx += tile)
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(tx, ty, tile, tile), Vector2.Zero, 0, RColor.White);
             // a soft shadow either side of the column
             for (int i = 0; i < 24; i++)
             {

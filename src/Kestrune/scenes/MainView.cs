@@ -203,15 +203,17 @@ public static class MainView
         var leader = Area(header, "Leader", V(0.04f, 0.04f), V(0.82f, 0.32f), 2);
         var crown = UIBuild.Rect(leader, "Crown", V(0, 0.5f), V(0, 0), V(64, 64));
         UIBuild.Image(crown, Assets.GetSprite("ui/crown"), Palette.Gold).preserveAspect = true;
-        var nameGo = Area(leader, "Name", V(0.09f, 0), V(0.7f, 1));
+        var nameGo = Area(leader, "Name", V(0, 0), V(0.7f, 1));
+        nameGo.GetComponent<UIRect>()!.sizeDelta = V(-84, 0);
+        nameGo.GetComponent<UIRect>()!.anchoredPosition = V(42, 0);
         game.top_name = UIBuild.Text(nameGo, "", 40, Color.white, TextAnchor.MiddleLeft);
         var scoreGo = Area(leader, "Score", V(0.7f, 0), V(1, 1));
         game.top_score = UIBuild.Text(scoreGo, "0", 40, Palette.Gold, TextAnchor.MiddleRight);
         game.top_score.bold = true;
 
         var pauseArea = Area(header, "Pause area", V(0.83f, 0.12f), V(0.99f, 0.88f));
-        var pause = UIBuild.Button(pauseArea, "Pause", "", V(0.5f, 0.5f), Vector2.Zero, V(150, 150), Palette.Violet, () => menu.Show(false), "ui/button_round");
-        var icon = UIBuild.Fill(pause.gameObject, "Icon", 42);
+        var pause = UIBuild.Button(pauseArea, "Pause", "", V(0.5f, 0.5f), Vector2.Zero, V(128, 128), Palette.Violet, () => menu.Show(false), "ui/button_round");
+        var icon = UIBuild.Fill(pause.gameObject, "Icon", 36);
         UIBuild.Image(icon, Assets.GetSprite("ui/pause"), Color.white).preserveAspect = true;
     }
 
@@ -258,11 +260,12 @@ public static class MainView
         {
             var area = Area(cards, title, V(from, 0.06f), V(to, 0.94f), 10);
             Caption(area, title, V(0, 0.72f), V(1, 1), 30, titleColor);
-            var rank = Caption(area, "-", V(0, 0.4f), V(withName ? 0.3f : 1, 0.74f), 48, Color.white);
+            var rank = Caption(area, "-", V(0, 0.4f), V(withName ? 0.27f : 1, 0.74f), 48, Color.white);
+            if (withName) rank.alignment = TextAnchor.MiddleRight;
             Label? name = null;
             if (withName)
             {
-                var ng = Area(area, "Name", V(0.3f, 0.4f), V(1, 0.74f));
+                var ng = Area(area, "Name", V(0.32f, 0.4f), V(1, 0.74f));
                 name = UIBuild.Text(ng, "", 34, Color.white, TextAnchor.MiddleLeft);
             }
             var sg = Area(area, "Score", V(0, 0.02f), V(1, 0.4f));
@@ -295,7 +298,8 @@ public static class MainView
 
     private static void BuildKillBanner(GameObject hud)
     {
-        var banner = UIBuild.Rect(hud, "Kill banner", V(0.5f, 1), V(0, -400), V(980, 150), V(0.5f, 1));
+        // between the board and the figures, where it hides no circle
+        var banner = UIBuild.Rect(hud, "Kill banner", V(0.5f, 0), V(0, 290), V(980, 150), V(0.5f, 0));
         banner.AddComponent<AlphaGroup>();
         UIBuild.Image(banner, Assets.GetSprite("ui/panel"), Color.FromHex(0x2A0F3A, 0.92f), ImageType.Sliced);
         var kill = banner.AddComponent<PlayerKillUI>();
