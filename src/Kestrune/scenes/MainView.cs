@@ -293,7 +293,10 @@ public static class MainView
         label.bold = true;
         label.outline = Color.FromHex(0x1B1640, 0.85f);
         label.outlineWidth = 6;
-        go.AddComponent<LivelyText>().id = 0;
+        var text = go.AddComponent<LivelyText>();
+        text.id = 0;
+        // a little longer on screen than the default, so an announcement can be read mid-swap
+        text.time_value = 3f;
     }
 
     private static void BuildKillBanner(GameObject hud)

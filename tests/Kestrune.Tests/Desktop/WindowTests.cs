@@ -24,6 +24,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_match_opens_in_a_window_with_its_board_and_announcer()
+    {
+        var shot = Path.Combine(_dir, "main.png");
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--scene", "Main", "--screenshot", shot, "--frames", "240", "--data-dir", _dir);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var pic = PngReader.Read(shot);
+        Assert.True(PngReader.DistinctColours(pic) >= 300);
+        // "Start!" is white text over the middle of the board
+        int white = 0;
+        for (int y = pic.height * 4 / 10; y < pic.height * 55 / 100; y++)
+        for (int x = pic.width / 4; x < pic.width * 3 / 4; x++)
+            if ((pic.Pixel(x, y) >> 8) == 0xFFFFFF) white++;
+        Assert.True(white > 200, $"only {white} white pixels where the announcer stands");
+    }
+
+    [WindowFact]
     public void A_wide_window_shows_a_portrait_column()
     {
         var shot = Path.Combine(_dir, "wide.png");
