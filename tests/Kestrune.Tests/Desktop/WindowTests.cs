@@ -23,6 +23,15 @@ public sealed class WindowTests : IDisposable
         Assert.True(colours >= 300, $"only {colours} distinct colours");
     }
 
+    private static int WhiteInAnnouncerBand(PngReader.Picture pic)
+    {
+        int white = 0;
+        for (int y = pic.height * 42 / 100; y < pic.height * 52 / 100; y++)
+        for (int x = pic.width / 4; x < pic.width * 3 / 4; x++)
+            if ((pic.Pixel(x, y) >> 8) == 0xFFFFFF) white++;
+        return white;
+    }
+
     [WindowFact]
     public void The_match_opens_in_a_window_with_its_board_and_announcer()
     {
@@ -31,12 +40,12 @@ public sealed class WindowTests : IDisposable
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         var pic = PngReader.Read(shot);
         Assert.True(PngReader.DistinctColours(pic) >= 300);
-        // "Start!" is white text over the middle of the board
-        int white = 0;
-        for (int y = pic.height * 4 / 10; y < pic.height * 55 / 100; y++)
-        for (int x = pic.width / 4; x < pic.width * 3 / 4; x++)
-            if ((pic.Pixel(x, y) >> 8) == 0xFFFFFF) white++;
-        Assert.True(white > 200, $"only {white} white pixels where the announcer stands");
+        // later, once "Start!" has gone, the middle of the board holds far less pure white
+        var later = Path.Combine(_dir, "later.png");
+        r = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--scene", "Main", "--screenshot", later, "--frames", "420", "--data-dir", _dir);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        int with = WhiteInAnnouncerBand(pic), without = WhiteInAnnouncerBand(PngReader.Read(later));
+        Assert.True(with > without + 500, $"{with} white pixels with the announcer, {without} without");
     }
 
     [WindowFact]
