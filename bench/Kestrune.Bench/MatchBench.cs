@@ -12,6 +12,7 @@ namespace Kestrune.Bench;
 /// the next 1,600 frames (about 27 s of play), so the three sizes are timed in the same phase.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1600)]
 public class MatchFrameBench
 {
@@ -48,6 +49,7 @@ public class MatchFrameBench
 /// the other: the cost of a frame over whole matches.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 4, iterationCount: 15)]
 public class WholeMatchFrameBench
 {
@@ -78,6 +80,7 @@ public class WholeMatchFrameBench
 
 /// <summary><c>CheckForMatch</c> on a full board: one without any line, and one with a line holding a bomb (rebuilt each time).</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 4, iterationCount: 15)]
 public class CheckForMatchBench
 {
