@@ -6,7 +6,7 @@ namespace Kestrune.Match;
 /// The human player's link to the match server. It connects one second after the scene starts,
 /// then reads the server's match every frame, and turns the player's swaps into server moves.
 /// </summary>
-public sealed class GameClient : Component
+public sealed partial class GameClient : Component
 {
     /// <summary>The participant this link plays for: always the human player, 0.</summary>
     public int player_id = 0;

@@ -42,12 +42,8 @@ public sealed class GameServer : Component
     private bool disable_score;
     private string[] names_list = [];
 
-    // the ranking pass re-sorts the same array every frame, starting from the last frame's order;
-    // the keys it was sorted by, and room for the players whose score changed since
-    private Player[] _rankOrder = [];
-    private int[] _rankKeys = [];
-    private int[] _movedKeys = [];
-    private Player[] _movedItems = [];
+    // the ranking pass re-sorts the same array every frame, starting from the last frame's order
+    private Ranking _ranking = new([]);
     // working lists of CheckForMatch, emptied at every call
     private readonly List<int> _clear = new(128);
     private readonly List<int> _bombs = new(16);
@@ -74,9 +70,13 @@ public sealed class GameServer : Component
 
     protected internal override void Update(float dt)
     {
+        if (game_data == null) return;
         CheckAllRanks();
         kill_check_timer += dt;
-        if (kill_check_timer >= kill_timer && CheckForKill()) kill_check_timer = 0f;
+        if (kill_check_timer < kill_timer) return;
+        // the pass just ranked everyone: its leader, last place and count are what the lookups
+        // of CheckForKill would find, without three more walks over every player
+        if (TryKill(_ranking.first, _ranking.last, _ranking.alive)) kill_check_timer = 0f;
     }
 
     /// <summary>Replaces the match with a fresh one and starts resolving every board.</summary>
@@ -93,16 +93,7 @@ public sealed class GameServer : Component
         game_data = new GameData(nb_players);
 
         var players = game_data.players;
-        if (_rankOrder.Length != players.Length)
-        {
-            _rankOrder = new Player[players.Length];
-            _rankKeys = new int[players.Length];
-            _movedKeys = new int[players.Length];
-            _movedItems = new Player[players.Length];
-        }
-        Array.Copy(players, _rankOrder, players.Length);
-        // everyone starts level, so the id order is already sorted
-        for (int i = 0; i < players.Length; i++) _rankKeys[i] = GameData.ScoreKey(players[i]);
+        _ranking = new Ranking(players);
 
         for (int i = 0; i < players.Length; i++)
         {
@@ -143,53 +134,18 @@ public sealed class GameServer : Component
     /// <summary>Ranks the players in the match 1 to n by score, highest first; eliminated players keep their final place.</summary>
     public void CheckAllRanks()
     {
-        var order = _rankOrder;
-        SortByScore(order, _rankKeys, _movedKeys, _movedItems);
-        int counter = 1;
-        for (int i = 0; i < order.Length; i++)
-        {
-            var p = order[i];
-            if (p.eliminated) continue;
-            p.rank = counter++;
-        }
-    }
-
-    /// <summary>
-    /// Re-sorts <paramref name="order"/>, highest score first, given that <paramref name="keys"/>
-    /// holds the sort keys of its last sort. Only a few scores change between two frames, so the
-    /// players whose score changed are taken out, sorted among themselves and merged back into
-    /// the others, which are still in order: linear in the number of players, not quadratic as
-    /// shifting every climber past everyone it overtakes would be with thousands of players.
-    /// </summary>
-    internal static void SortByScore(Player[] order, int[] keys, int[] movedKeys, Player[] movedItems)
-    {
-        int n = order.Length, kept = 0, moved = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var p = order[i];
-            int key = GameData.ScoreKey(p);
-            if (key == keys[i]) { keys[kept] = key; order[kept++] = p; }
-            else { movedKeys[moved] = key; movedItems[moved++] = p; }
-        }
-        if (moved == 0) return;
-        Array.Sort(movedKeys, movedItems, 0, moved);
-        // merge from the back, so that the kept players never get overwritten before they move
-        int a = kept - 1, b = moved - 1;
-        for (int w = n - 1; b >= 0; w--)
-        {
-            if (a >= 0 && keys[a] > movedKeys[b]) { keys[w] = keys[a]; order[w] = order[a--]; }
-            else { keys[w] = movedKeys[b]; order[w] = movedItems[b--]; }
-        }
-        Array.Clear(movedItems, 0, moved);
+        if (game_data != null) _ranking.Update();
     }
 
     /// <summary>One elimination check: true if the lowest-placed player was eliminated.</summary>
     public bool CheckForKill()
     {
         if (game_data == null) return false;
-        var first = game_data.GetFirstPlayer();
-        var last = game_data.GetLastPlayer();
-        int alive = CountAlivePlayers();
+        return TryKill(game_data.GetFirstPlayer(), game_data.GetLastPlayer(), CountAlivePlayers());
+    }
+
+    private bool TryKill(Player? first, Player? last, int alive)
+    {
         if (alive < 2 || first == null || last == null || first.score < score_reach || first == last) return false;
         last.eliminated = true;
         last.rank = alive;

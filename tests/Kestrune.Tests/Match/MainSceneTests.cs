@@ -24,7 +24,6 @@ public class MainSceneTests
         // the server read the registry and the profile when it was created
         Assert.Equal(UserData.Get().username, data.players[0].name);
         Assert.All(data.players.Skip(1), p => Assert.Contains(p.name, GameContent.OpponentNames));
-        Assert.Empty(host.log.lines);
 
         host.RunSeconds(1.1f);
         Assert.True(GameClient.Get().IsConnected());

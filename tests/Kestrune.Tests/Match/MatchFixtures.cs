@@ -66,7 +66,7 @@ public sealed class MatchHost : IDisposable
     }
 
     /// <summary>Registry, profile and server only (no computer players), optionally with the client link.</summary>
-    public static MatchHost ServerOnly(int players = 2, ulong seed = 1, bool withClient = false, Action<GameServer>? tune = null, string[]? names = null)
+    public static MatchHost ServerOnly(int players = 2, ulong seed = 1, bool withClient = false, string[]? names = null)
     {
         var m = new MatchHost(seed);
         GameClientEvents.ClearHandlers();
@@ -78,7 +78,6 @@ public sealed class MatchHost : IDisposable
             new GameObject("Profile").AddComponent<UserManager>();
             m.server = new GameObject("GameServer").AddComponent<GameServer>();
             m.server.nb_players = players;
-            tune?.Invoke(m.server);
             if (withClient) m.client = new GameObject("GameClient").AddComponent<GameClient>();
         });
         m.host.LoadScene("MatchTest");

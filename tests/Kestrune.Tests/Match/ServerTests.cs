@@ -104,15 +104,12 @@ public class EliminationTests
     [InlineData(15)]
     [InlineData(400)]
     [InlineData(1000)]
-    public void TheRankingSortStaysCorrectHoweverManyScoresChange(int changesPerPass)
+    public void TheRankingPassStaysCorrectHoweverManyScoresChange(int changesPerPass)
     {
-        var players = Enumerable.Range(0, 1000).Select(i => new Player(i)).ToArray();
-        var order = (Player[])players.Clone();
-        var keys = new int[1000];
-        var movedKeys = new int[1000];
-        var movedItems = new Player[1000];
-        for (int i = 0; i < 1000; i++) keys[i] = ~0;
+        var players = Enumerable.Range(0, 1000).Select(i => new Player(i) { score = i % 7 * 100 }).ToArray();
+        var ranking = new Ranking(players);
         var rnd = new SeededRandom(9);
+        int outCount = 0;
 
         for (int pass = 0; pass < 30; pass++)
         {
@@ -121,11 +118,21 @@ public class EliminationTests
                 var p = players[rnd.Range(0, 1000)];
                 p.score = Math.Max(0, p.score + rnd.Range(-3, 10) * 100); // ties are common
             }
-            GameServer.SortByScore(order, keys, movedKeys, movedItems);
+            if (pass % 10 == 9)
+            {
+                var p = players.Where(p => !p.eliminated).MaxBy(p => p.rank)!;
+                p.eliminated = true;
+                p.rank = 1000 - outCount++;
+            }
+            ranking.Update();
 
+            var order = ranking.order.ToArray();
             Assert.Equal(1000, order.Distinct().Count());
             for (int i = 1; i < 1000; i++) Assert.True(order[i - 1].score >= order[i].score);
-            Assert.Equal(order.Select(p => ~p.score), keys);
+            var inMatch = order.Where(p => !p.eliminated).ToArray();
+            Assert.Equal(Enumerable.Range(1, inMatch.Length), inMatch.Select(p => p.rank));
+            Assert.Equal((inMatch[0], inMatch[^1], inMatch.Length), (ranking.first, ranking.last, ranking.alive));
+            Assert.Equal(Enumerable.Range(1000 - outCount + 1, outCount), players.Where(p => p.eliminated).Select(p => p.rank).Order());
         }
     }
 }
