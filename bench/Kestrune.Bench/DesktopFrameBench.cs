@@ -15,8 +15,8 @@ public class DesktopFrameBench
     private DesktopHost _host = null!;
     private string _dir = "";
 
-    [Params("Gallery")]
-    public string Scene = "Gallery";
+    [Params("Main", "Gallery")]
+    public string Scene = "Main";
 
     [GlobalSetup]
     public void Setup()
