@@ -321,28 +321,10 @@ public static class MainView
 
     // ------------------------------------------------------------------ panels
 
-    private static GameObject Dimmer(GameObject panel)
-    {
-        var dim = UIBuild.Fill(panel, "Dim");
-        UIBuild.Image(dim, Assets.GetSprite("ui/white"), Palette.Dim).raycastTarget = true;
-        return dim;
-    }
-
-    private static GameObject Card(GameObject panel, float width, float height, float y = 0)
-    {
-        var card = UIBuild.Rect(panel, "Card", V(0.5f, 0.5f), V(0, y), V(width, height));
-        var shadow = UIBuild.Fill(card, "Shadow", -26);
-        UIBuild.Image(shadow, Assets.GetSprite("ui/shadow"), new Color(0, 0, 0, 0.55f), ImageType.Sliced);
-        var face = UIBuild.Fill(card, "Face");
-        UIBuild.Image(face, Assets.GetSprite("ui/panel"), Palette.Card, ImageType.Sliced).raycastTarget = true;
-        return card;
-    }
-
     private static UIPanel BuildLoadPanel(GameObject overlay)
     {
-        var go = UIBuild.Fill(overlay, "Loading");
-        go.AddComponent<AlphaGroup>();
-        var panel = go.AddComponent<UIPanel>();
+        var panel = SceneParts.Panel<UIPanel>(overlay, "Loading");
+        var go = panel.gameObject;
         var bg = UIBuild.Fill(go, "Backdrop");
         // it does not catch the pointer: while it fades out the board is already live
         UIBuild.Image(bg, Assets.GetSprite("bg/backdrop"), Color.white);
@@ -360,11 +342,9 @@ public static class MainView
 
     private static MenuPanel BuildPauseMenu(GameObject overlay)
     {
-        var go = UIBuild.Fill(overlay, "Pause menu");
-        go.AddComponent<AlphaGroup>();
-        var menu = go.AddComponent<MenuPanel>();
-        Dimmer(go);
-        var card = Card(go, 760, 820);
+        var menu = SceneParts.Panel<MenuPanel>(overlay, "Pause menu");
+        SceneParts.Dimmer(menu.gameObject);
+        var card = SceneParts.Card(menu.gameObject, V(760, 820), Vector2.Zero);
         var title = UIBuild.Text(card, "Title", "Paused", 84, V(0.5f, 1), V(0, -60), V(680, 110), Palette.Ink);
         title.bold = true;
         UIBuild.Text(card, "Hint", "The match goes on without you!", 38, V(0.5f, 1), V(0, -170), V(680, 60), Palette.InkSoft);
@@ -376,11 +356,9 @@ public static class MainView
 
     private static void BuildEndPanel(GameObject overlay)
     {
-        var go = UIBuild.Fill(overlay, "End of match");
-        go.AddComponent<AlphaGroup>();
-        var end = go.AddComponent<EndGamePanel>();
-        Dimmer(go);
-        var card = Card(go, 860, 1240, 20);
+        var end = SceneParts.Panel<EndGamePanel>(overlay, "End of match");
+        SceneParts.Dimmer(end.gameObject);
+        var card = SceneParts.Card(end.gameObject, V(860, 1240), V(0, 20));
         var anim = card.AddComponent<Animator>();
         var pop = new AnimClip("Pop", 0.45f);
         pop.Track(AnimProperty.LocalScale).Key(0, new Vector3(0.82f, 0.82f, 1)).Key(0.45f, Vector3.One, Ease.Back);
@@ -406,12 +384,12 @@ public static class MainView
 
         var stats = UIBuild.Rect(card, "Stats", top, V(0, -470), V(780, 200));
         UIBuild.Image(stats, Assets.GetSprite("ui/panel"), Color.FromHex(0xEEEAFD), ImageType.Sliced);
-        UIBuild.Text(stats, "Rank caption", "RANK", 36, V(0.25f, 1), V(0, -24), V(360, 50), Palette.InkSoft).bold = true;
-        end.rank = UIBuild.Text(stats, "Rank", "", 92, V(0.25f, 0), V(0, 20), V(360, 110), Palette.Ink);
-        end.rank.bold = true;
-        UIBuild.Text(stats, "Score caption", "SCORE", 36, V(0.75f, 1), V(0, -24), V(360, 50), Palette.InkSoft).bold = true;
-        end.score = UIBuild.Text(stats, "Score", "", 80, V(0.75f, 0), V(0, 24), V(360, 100), Palette.Ink);
-        end.score.bold = true;
+        var rankCol = Area(stats, "Rank column", V(0, 0), V(0.5f, 1), 10);
+        Caption(rankCol, "RANK", V(0, 0.68f), V(1, 0.92f), 36, Palette.InkSoft);
+        end.rank = Caption(rankCol, "", V(0, 0.05f), V(1, 0.7f), 92, Palette.Ink);
+        var scoreCol = Area(stats, "Score column", V(0.5f, 0), V(1, 1), 10);
+        Caption(scoreCol, "SCORE", V(0, 0.68f), V(1, 0.92f), 36, Palette.InkSoft);
+        end.score = Caption(scoreCol, "", V(0, 0.05f), V(1, 0.7f), 80, Palette.Ink);
 
         var level = UIBuild.Rect(card, "Level", top, V(0, -720), V(760, 120));
         var badge = UIBuild.Rect(level, "Badge", V(0, 0.5f), V(0, 0), V(120, 120));

@@ -21,3 +21,32 @@ public static class Palette
     public static readonly Color CellLight = Color.FromHex(0xF4F1FF, 0.92f);
     public static readonly Color CellDark = Color.FromHex(0xE2DCFA, 0.92f);
 }
+
+/// <summary>Pieces every screen builds its panels from, so that they look alike.</summary>
+public static class SceneParts
+{
+    /// <summary>A full-screen fading panel of type <typeparamref name="T"/> with its alpha group.</summary>
+    public static T Panel<T>(GameObject canvas, string name) where T : Kestrune.UI.UIPanel, new()
+    {
+        var go = UIBuild.Fill(canvas, name);
+        go.AddComponent<AlphaGroup>();
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>A dark veil over everything behind a panel; it also keeps clicks from going through.</summary>
+    public static GameObject Dimmer(GameObject panel)
+    {
+        var dim = UIBuild.Fill(panel, "Dim");
+        UIBuild.Image(dim, Assets.GetSprite("ui/white"), Palette.Dim).raycastTarget = true;
+        return dim;
+    }
+
+    /// <summary>A white card with a soft shadow, centred in its parent.</summary>
+    public static GameObject Card(GameObject parent, System.Numerics.Vector2 size, System.Numerics.Vector2 position)
+    {
+        var card = UIBuild.Rect(parent, "Card", new System.Numerics.Vector2(0.5f, 0.5f), position, size);
+        UIBuild.Image(UIBuild.Fill(card, "Shadow", -26), Assets.GetSprite("ui/shadow"), new Color(0, 0, 0, 0.5f), ImageType.Sliced);
+        UIBuild.Image(UIBuild.Fill(card, "Face"), Assets.GetSprite("ui/panel"), Palette.Card, ImageType.Sliced).raycastTarget = true;
+        return card;
+    }
+}

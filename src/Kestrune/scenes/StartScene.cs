@@ -59,28 +59,6 @@ public static class StartScene
         new GameObject("Frame time").AddComponent<fps>();
     }
 
-    private static UIPanel Panel(GameObject canvas, string name)
-    {
-        var go = UIBuild.Fill(canvas, name);
-        go.AddComponent<AlphaGroup>();
-        return go.AddComponent<UIPanel>();
-    }
-
-    private static GameObject Dimmed(UIPanel panel)
-    {
-        var dim = UIBuild.Fill(panel.gameObject, "Dim");
-        UIBuild.Image(dim, Assets.GetSprite("ui/white"), Palette.Dim).raycastTarget = true;
-        return dim;
-    }
-
-    private static GameObject Card(GameObject parent, Vector2 size, Vector2 position)
-    {
-        var card = UIBuild.Rect(parent, "Card", V(0.5f, 0.5f), position, size);
-        UIBuild.Image(UIBuild.Fill(card, "Shadow", -26), Assets.GetSprite("ui/shadow"), new Color(0, 0, 0, 0.5f), ImageType.Sliced);
-        UIBuild.Image(UIBuild.Fill(card, "Face"), Assets.GetSprite("ui/panel"), Palette.Card, ImageType.Sliced).raycastTarget = true;
-        return card;
-    }
-
     private static Button IconButton(GameObject parent, string name, string icon, string caption, Vector2 anchor, Vector2 pos, Color color, Action onClick)
     {
         var b = UIBuild.Button(parent, name, "", anchor, pos, V(190, 190), color, onClick, "ui/button_round");
@@ -91,7 +69,7 @@ public static class StartScene
 
     private static UIPanel BuildMain(GameObject canvas, StartMenu menu)
     {
-        var panel = Panel(canvas, "Main panel");
+        var panel = SceneParts.Panel<UIPanel>(canvas, "Main panel");
         var root = panel.gameObject;
 
         // logo and title; the logo takes the five taps
@@ -159,9 +137,9 @@ public static class StartScene
 
     private static UIPanel BuildAds(GameObject canvas, StartMenu menu)
     {
-        var panel = Panel(canvas, "Video offer");
-        Dimmed(panel);
-        var card = Card(panel.gameObject, V(820, 900), V(0, 40));
+        var panel = SceneParts.Panel<UIPanel>(canvas, "Video offer");
+        SceneParts.Dimmer(panel.gameObject);
+        var card = SceneParts.Card(panel.gameObject, V(820, 900), V(0, 40));
         var top = V(0.5f, 1);
         UIBuild.Text(card, "Title", "Need lives?", 80, top, V(0, -60), V(740, 110), Palette.Ink).bold = true;
         UIBuild.Image(UIBuild.Rect(card, "Video", top, V(0, -190), V(260, 260)), Assets.GetSprite("ui/video"), Palette.Violet).preserveAspect = true;
@@ -174,9 +152,9 @@ public static class StartScene
 
     private static UIPanel BuildName(GameObject canvas, StartMenu menu)
     {
-        var panel = Panel(canvas, "Name entry");
-        Dimmed(panel);
-        var card = Card(panel.gameObject, V(860, 620), V(0, 200));
+        var panel = SceneParts.Panel<UIPanel>(canvas, "Name entry");
+        SceneParts.Dimmer(panel.gameObject);
+        var card = SceneParts.Card(panel.gameObject, V(860, 620), V(0, 200));
         var top = V(0.5f, 1);
         UIBuild.Text(card, "Title", "Your name", 76, top, V(0, -60), V(760, 100), Palette.Ink).bold = true;
         var field = UIBuild.Rect(card, "Field", top, V(0, -200), V(720, 120));
@@ -194,9 +172,9 @@ public static class StartScene
 
     private static UIPanel BuildGuide(GameObject canvas, StartMenu menu)
     {
-        var panel = Panel(canvas, "Guide");
-        Dimmed(panel);
-        var card = Card(panel.gameObject, V(960, 1500), V(0, 0));
+        var panel = SceneParts.Panel<UIPanel>(canvas, "Guide");
+        SceneParts.Dimmer(panel.gameObject);
+        var card = SceneParts.Card(panel.gameObject, V(960, 1500), V(0, 0));
         var top = V(0.5f, 1);
         UIBuild.Text(card, "Title", "How to play", 80, top, V(0, -50), V(860, 110), Palette.Ink).bold = true;
         menu.how_play_list = Enumerable.Range(1, GuideTexts.Length).Select(i => (Sprite?)Assets.GetSprite("guide/" + i)).ToArray();
