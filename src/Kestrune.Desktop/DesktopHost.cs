@@ -159,28 +159,36 @@ public sealed unsafe class DesktopHost
         var sw = Stopwatch.StartNew();
         var (sprites, clips) = ArtLibrary.Generate();
         long gen = sw.ElapsedMilliseconds;
-        foreach (var s in sprites)
+        // mipmap levels are made on all cores, then each texture is uploaded once with them
+        var meta = sprites.Select(x => (x.Name, x.Width, x.Height, x.PixelsPerUnit, x.Border)).ToArray();
+        var mips = new (byte[] data, int levels)[meta.Length];
+        Parallel.For(0, meta.Length, i => mips[i] = MipChain.Build(sprites[i].Rgba, sprites[i].Width, sprites[i].Height));
+        int spriteCount = sprites.Count;
+        sprites = []; // the level buffers hold the pictures now; let the originals and the generators' scratch go
+        GC.Collect();
+        for (int i = 0; i < meta.Length; i++)
         {
-            fixed (byte* p = s.Rgba)
+            var (name, width, height, ppu, border) = meta[i];
+            fixed (byte* p = mips[i].data)
             {
-                var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Image { Data = p, Width = width, Height = height, Mipmaps = mips[i].levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(img);
-                Raylib.GenTextureMipmaps(&tex);
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
                 _textures.Add(tex);
-                var sprite = new Sprite(s.Name, s.Width, s.Height, s.PixelsPerUnit) { border = s.Border, handle = tex };
-                Assets.Register(sprite);
-                if (s.Name == "bg/side") _side = tex;
+                Assets.Register(new Sprite(name, width, height, ppu) { border = border, handle = tex });
+                if (name == "bg/side") _side = tex;
             }
+            mips[i] = default;
         }
+        GC.Collect();
         foreach (var c in clips)
         {
             var clip = new AudioClip(c.Name, c.Samples.Length / (float)c.SampleRate);
             if (_audio != null) RaylibAudio.Upload(clip, c.Samples, c.SampleRate);
             Assets.Register(clip);
         }
-        Log.Line($"Art and sound made in {gen} ms, uploaded in {sw.ElapsedMilliseconds - gen} ms ({sprites.Count} sprites, {clips.Count} clips)");
+        Log.Line($"Art and sound made in {gen} ms, uploaded in {sw.ElapsedMilliseconds - gen} ms ({spriteCount} sprites, {clips.Count} clips)");
     }
 
     private Rectangle UpdateScreen()
