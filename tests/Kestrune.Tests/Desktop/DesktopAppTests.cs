@@ -1,0 +1,35 @@
+using Kestrune.Desktop;
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Desktop;
+
+public sealed class DesktopAppTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("--help")]
+    [InlineData("not an address")]
+    [InlineData("ftp://example.org/about")]
+    public void Only_web_addresses_are_opened_anything_else_is_refused_with_a_log_line(string url)
+    {
+        using var host = new HeadlessHost();
+        var app = new DesktopApp(host.DataFolder);
+        Assert.False(app.OpenUrl(url));
+        Assert.Single(host.log.lines, l => l.StartsWith("Refused to open"));
+    }
+
+    [Theory]
+    [InlineData("360x640", 0, 360)]
+    [InlineData("540x960", 0, 540)]
+    [InlineData("1200x700", 338, 525)]
+    [InlineData("900x1200", 0, 900)]
+    public void The_game_column_is_the_window_up_to_three_by_four_and_centred_beyond(string size, int x, int width)
+    {
+        var p = size.Split('x').Select(int.Parse).ToArray();
+        var col = DesktopHost.Column(p[0], p[1]);
+        Assert.Equal(x, (int)col.X);
+        Assert.Equal(width, (int)col.Width);
+        Assert.Equal(p[1], (int)col.Height);
+    }
+}
