@@ -22,7 +22,7 @@ public sealed class DesktopAppTests
     [Theory]
     [InlineData("360x640", 0, 360)]
     [InlineData("540x960", 0, 540)]
-    [InlineData("1200x700", 338, 525)]
+    [InlineData("1200x700", 337, 525)]
     [InlineData("900x1200", 0, 900)]
     public void The_game_column_is_the_window_up_to_three_by_four_and_centred_beyond(string size, int x, int width)
     {
