@@ -181,7 +181,8 @@ public sealed unsafe class DesktopHost
             }
             mips[i] = default;
         }
-        GC.Collect();
+        // give the scratch memory back to the system rather than keep it for a heap that no longer needs it
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         foreach (var c in clips)
         {
             var clip = new AudioClip(c.Name, c.Samples.Length / (float)c.SampleRate);
