@@ -169,6 +169,20 @@ public sealed class MatchScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_elimination_banner_names_both_and_plays_its_swoosh_only_when_shown()
+    {
+        StartMatch();
+        var banner = PlayerKillUI.Get();
+        var swoosh = banner.gameObject.GetComponent<AudioSource>()!;
+        Assert.False(swoosh.isPlaying);
+        banner.ShowKill("Leader", "Victim");
+        _host.Frame();
+        Assert.True(swoosh.isPlaying);
+        Assert.Equal("Leader", banner.killing_player!.text);
+        Assert.Equal("Victim", banner.killed_player!.text);
+    }
+
+    [Fact]
     public void The_pause_menu_opens_on_escape_and_quit_returns_to_the_start_screen()
     {
         StartMatch();
