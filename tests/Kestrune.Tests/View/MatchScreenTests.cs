@@ -176,7 +176,7 @@ public sealed class MatchScreenTests : IDisposable
         var swoosh = banner.gameObject.GetComponent<AudioSource>()!;
         Assert.False(swoosh.isPlaying);
         banner.ShowKill("Leader", "Victim");
-        _host.Frame();
+        _host.RunFrames(3);
         Assert.True(swoosh.isPlaying);
         Assert.Equal("Leader", banner.killing_player!.text);
         Assert.Equal("Victim", banner.killed_player!.text);
