@@ -10,6 +10,10 @@ public static class DesktopRunner
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    public static bool HasTool(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
     public static string GameDll => typeof(Kestrune.Desktop.Program).Assembly.Location;
 
     public sealed record Result(int exitCode, string stdout, string stderr);

@@ -25,9 +25,6 @@ public sealed class GameLoopWindowTests : IDisposable
         return output;
     }
 
-    private static bool HasTool(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
-
     private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
@@ -50,10 +47,9 @@ public sealed class GameLoopWindowTests : IDisposable
         catch (IOException) { return ""; }
     }
 
-    [WindowFact]
+    [ClickingWindowFact]
     public void Clicking_play_on_the_start_screen_starts_a_match_and_spends_a_saved_life()
     {
-        Assert.True(HasTool("xdotool") && HasTool("xwininfo"), "xdotool and xwininfo are needed (.ci/run installs them)");
         using var game = Process.Start(DesktopRunner.StartInfo("--data-dir", _dir, "--window", "540x960"))!;
         try
         {

@@ -1,11 +1,21 @@
 namespace Kestrune.Tests.Desktop;
 
 /// <summary>A test that needs a real window: reported skipped, with the reason, where no display exists.</summary>
-public sealed class WindowFactAttribute : FactAttribute
+public class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
         if (!DesktopRunner.HasDisplay)
             Skip = "no display: window tests run under a display server (the CI runs them under xvfb-run)";
+    }
+}
+
+/// <summary>A window test that also clicks with xdotool and reads window positions with xwininfo.</summary>
+public sealed class ClickingWindowFactAttribute : WindowFactAttribute
+{
+    public ClickingWindowFactAttribute()
+    {
+        if (Skip == null && !(DesktopRunner.HasTool("xdotool") && DesktopRunner.HasTool("xwininfo")))
+            Skip = "xdotool and xwininfo are not installed (.ci/run installs them)";
     }
 }
