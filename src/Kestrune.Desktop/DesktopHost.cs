@@ -159,12 +159,14 @@ public sealed unsafe class DesktopHost
         var sw = Stopwatch.StartNew();
         var (sprites, clips) = ArtLibrary.Generate();
         long gen = sw.ElapsedMilliseconds;
+        // the generators' scratch goes back to the system before the levels are made
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // mipmap levels are made on all cores, then each texture is uploaded once with them
         var meta = sprites.Select(x => (x.Name, x.Width, x.Height, x.PixelsPerUnit, x.Border)).ToArray();
         var mips = new (byte[] data, int levels)[meta.Length];
         Parallel.For(0, meta.Length, i => mips[i] = MipChain.Build(sprites[i].Rgba, sprites[i].Width, sprites[i].Height));
         int spriteCount = sprites.Count;
-        sprites = []; // the level buffers hold the pictures now; let the originals and the generators' scratch go
+        sprites = []; // the level buffers hold the pictures now; let the originals go
         GC.Collect();
         for (int i = 0; i < meta.Length; i++)
         {
