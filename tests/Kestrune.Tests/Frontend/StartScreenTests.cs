@@ -8,23 +8,12 @@ using Kestrune.UI;
 namespace Kestrune.Tests.Frontend;
 
 /// <summary>The start screen as a player meets it, stepped headless.</summary>
-public sealed class StartScreenTests : IDisposable
+public sealed class StartScreenTests : GameSceneTest
 {
-    private readonly HeadlessHost _host = new(seed: 5);
-
-    public StartScreenTests()
+    public StartScreenTests() : base(seed: 5)
     {
-        SaveSystem.ResetForTests();
-        Kestrune.Match.GameClientEvents.ClearHandlers();
-        GameScenes.RegisterAll(_host.runtime);
         _host.LoadScene(GameScenes.Start);
         _host.RunSeconds(0.6f);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        SaveSystem.ResetForTests();
     }
 
     private StartMenu Menu => _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<StartMenu>()!;

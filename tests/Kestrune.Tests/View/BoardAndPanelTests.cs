@@ -9,25 +9,9 @@ using Kestrune.View;
 
 namespace Kestrune.Tests.View;
 
-public sealed class BoardAndPanelTests : IDisposable
+public sealed class BoardAndPanelTests : GameSceneTest
 {
-    private readonly HeadlessHost _host;
-
-    public BoardAndPanelTests() : this(1080, 1920) { }
-
-    private BoardAndPanelTests(int w, int h)
-    {
-        _host = new HeadlessHost(seed: 21, width: w, height: h);
-        SaveSystem.ResetForTests();
-        GameClientEvents.ClearHandlers();
-        GameScenes.RegisterAll(_host.runtime);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        SaveSystem.ResetForTests();
-    }
+    public BoardAndPanelTests() : base(seed: 21) { }
 
     [Theory]
     [InlineData(1080, 2340, 0.8f, 0.85f)]

@@ -9,22 +9,9 @@ using Kestrune.View;
 namespace Kestrune.Tests.View;
 
 /// <summary>The scene "Main" as a player meets it, stepped headless.</summary>
-public sealed class MatchScreenTests : IDisposable
+public sealed class MatchScreenTests : GameSceneTest
 {
-    private readonly HeadlessHost _host = new(seed: 11);
-
-    public MatchScreenTests()
-    {
-        SaveSystem.ResetForTests();
-        GameClientEvents.ClearHandlers();
-        GameScenes.RegisterAll(_host.runtime);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        SaveSystem.ResetForTests();
-    }
+    public MatchScreenTests() : base(seed: 11) { }
 
     private GameClient Client => GameClient.Get();
     private Grid MyGrid => Client.GetCurrentGrid()!;
