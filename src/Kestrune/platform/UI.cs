@@ -379,6 +379,9 @@ public sealed class UISystem
     public InputField? focused => _focused;
     /// <summary>The pointer is over an element that catches it.</summary>
     public bool pointerOverUI { get; private set; }
+    /// <summary>Raised after a pointer click on a button has run its handlers.</summary>
+    public event Action<Button>? onClick;
+
     /// <summary>The topmost element that catches the pointer, if any.</summary>
     public UIRect? hovered { get; private set; }
 
@@ -519,7 +522,10 @@ public sealed class UISystem
             var p = _pressed;
             _pressed = null;
             if (p != null && p == overButton && p.interactable && p.gameObject.activeInHierarchy && !p.destroyed)
+            {
                 p.Click();
+                onClick?.Invoke(p);
+            }
         }
         if (!held && !up) _pressed = null;
 

@@ -66,6 +66,7 @@ public static class MainView
         game.load_panel = BuildLoadPanel(overlay);
         new GameObject("Keys").AddComponent<MatchKeys>();
         new GameObject("Frame time").AddComponent<fps>();
+        new GameObject("Clicks").AddComponent<UiClicks>().click = Assets.GetClip("click");
     }
 
     // ------------------------------------------------------------------ board
@@ -371,6 +372,10 @@ public static class MainView
         anim.AddClip(pop);
         anim.entry = "Pop";
         end.gameover = anim;
+        var chime = card.AddComponent<AudioSource>();
+        chime.clip = Assets.GetClip("levelup");
+        chime.volume = 0.7f;
+        end.level_up = chime;
 
         var top = V(0.5f, 1);
         var trophy = UIBuild.Rect(card, "Trophy", top, V(0, -40), V(300, 300));

@@ -57,6 +57,7 @@ public static class StartScene
             if (menu.how_play_panel.IsVisible()) menu.OnSwipeHow(dir);
         };
         new GameObject("Frame time").AddComponent<fps>();
+        new GameObject("Clicks").AddComponent<UiClicks>().click = Assets.GetClip("click");
     }
 
     private static Button IconButton(GameObject parent, string name, string icon, string caption, Vector2 anchor, Vector2 pos, Color color, Action onClick)

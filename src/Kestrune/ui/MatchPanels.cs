@@ -57,6 +57,8 @@ public sealed class EndGamePanel : UIPanel
     public UIImage? level_fill;
     public Label? max_level;
     public Animator? gameover;
+    /// <summary>Our addition: a chime each time the bar steps up a level.</summary>
+    public AudioSource? level_up;
     public bool animate;
     public float timer;
     public int current_level;
@@ -123,6 +125,7 @@ public sealed class EndGamePanel : UIPanel
             timer = 0;
             current_level++;
             current_xp = 0;
+            level_up?.Play();
             return;
         }
         if (timer > 3f)

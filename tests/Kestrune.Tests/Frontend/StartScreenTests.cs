@@ -179,6 +179,16 @@ public sealed class StartScreenTests : GameSceneTest
     }
 
     [Fact]
+    public void A_clicked_button_taps_once()
+    {
+        var clicks = _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Clicks").GetComponent<AudioSource>()!;
+        Assert.False(clicks.isPlaying);
+        _host.Click(ButtonNamed("Guide"));
+        Assert.True(clicks.isPlaying);
+        Assert.Equal("click", clicks.clip!.name);
+    }
+
+    [Fact]
     public void The_hearts_follow_lives_and_the_cap()
     {
         Profile.lives = 2;

@@ -66,8 +66,10 @@ public sealed class BoardAndPanelTests : GameSceneTest
         Assert.Equal("3", end.level_text!.text);
         _host.RunSeconds(1f);
         Assert.InRange(end.level_fill.fillAmount, 0.6f, 0.66f);
+        Assert.False(end.level_up!.isPlaying);
         _host.RunSeconds(1.05f);
         Assert.Equal("4", end.level_text.text);
+        Assert.True(end.level_up.isPlaying);
         _host.RunSeconds(1f);
         Assert.InRange(end.level_fill.fillAmount, 0.22f, 0.28f);
         _host.RunSeconds(2.1f);
