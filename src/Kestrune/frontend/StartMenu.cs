@@ -40,6 +40,8 @@ public sealed class StartMenu : Component
     public int how_play_current;
     /// <summary>Captions of the guide's pages, shown under the picture.</summary>
     public Label? how_play_caption;
+    /// <summary>Our addition: the clock beside the timer, shown only while a life is coming.</summary>
+    public GameObject? lives_clock;
     public string[] how_play_texts = [];
 
     private int _lastLevel = int.MinValue;
@@ -67,7 +69,11 @@ public sealed class StartMenu : Component
         }
         int nb = users.GetNbLife();
         lives?.SetNumber(nb);
-        if (lives_timer != null) lives_timer.text = users.GetLifeTimeRemainingText();
+        if (lives_timer != null)
+        {
+            lives_timer.text = users.GetLifeTimeRemainingText();
+            lives_clock?.SetActive(lives_timer.text.Length > 0);
+        }
         if (username != null) username.text = profile.username;
         int last = how_play_list.Length - 1;
         if (how_play_left != null) how_play_left.interactable = how_play_current > 0;

@@ -118,6 +118,7 @@ public static class StartScene
         menu.lives.bold = true;
         var clock = UIBuild.Rect(livesRow, "Clock", V(1, 0.5f), V(-300, 0), V(56, 56));
         UIBuild.Image(clock, Assets.GetSprite("ui/clock"), Palette.Caption).preserveAspect = true;
+        menu.lives_clock = clock;
         menu.lives_timer = UIBuild.Text(livesRow, "Timer", "", 48, V(1, 0.5f), V(-10, 0), V(270, 70), Color.white, TextAnchor.MiddleRight);
 
         var play = UIBuild.Button(root, "Play", "PLAY", V(0.5f, 1), V(0, -PlayButtonY), V(640, 190), Palette.Green, menu.OnClickStart, fontSize: 96);

@@ -199,6 +199,11 @@ public sealed class StartScreenTests : GameSceneTest
         Assert.Equal(4, m.hearts_empty.Count(h => h!.sprite == m.empty_normal));
         Assert.Equal("2", m.lives!.text);
         Assert.Matches(@"^\d\d:\d\d:\d\d$", m.lives_timer!.text);
+        Assert.True(m.lives_clock!.activeSelf);
+        Profile.lives = 4;
+        _host.Frame();
+        Assert.Equal("", m.lives_timer.text);
+        Assert.False(m.lives_clock.activeSelf);
         Assert.Equal("LEVEL 0", m.level!.text);
     }
 }
