@@ -141,13 +141,13 @@ public static class StartScene
     {
         var panel = SceneParts.Panel<UIPanel>(canvas, "Video offer");
         SceneParts.Dimmer(panel.gameObject);
-        var card = SceneParts.Card(panel.gameObject, V(820, 900), V(0, 40));
+        var card = SceneParts.Card(panel.gameObject, V(820, 960), V(0, 40));
         var top = V(0.5f, 1);
         UIBuild.Text(card, "Title", "Need lives?", 80, top, V(0, -60), V(740, 110), Palette.Ink).bold = true;
-        UIBuild.Image(UIBuild.Rect(card, "Video", top, V(0, -190), V(260, 260)), Assets.GetSprite("ui/video"), Palette.Violet).preserveAspect = true;
-        var t = UIBuild.Text(card, "Text", $"Watch a short video and get {menu.ads_life_bonus} lives.", 44, top, V(0, -470), V(700, 130), Palette.InkSoft);
+        UIBuild.Image(UIBuild.Rect(card, "Video", top, V(0, -170), V(220, 220)), Assets.GetSprite("ui/video"), Palette.Violet).preserveAspect = true;
+        var t = UIBuild.Text(card, "Text", $"Watch a short video and get {menu.ads_life_bonus} lives.", 44, top, V(0, -405), V(700, 130), Palette.InkSoft);
         t.wrap = true;
-        UIBuild.Button(card, "Watch", "Watch", V(0.5f, 0), V(0, 230), V(560, 140), Palette.Green, menu.OnClickAdsYes);
+        UIBuild.Button(card, "Watch", "Watch", V(0.5f, 0), V(0, 220), V(560, 140), Palette.Green, menu.OnClickAdsYes);
         UIBuild.Button(card, "No", "Not now", V(0.5f, 0), V(0, 70), V(560, 120), Palette.InkSoft, menu.OnClickAdsNo, fontSize: 48);
         return panel;
     }
