@@ -22,6 +22,9 @@ internal sealed unsafe class Renderer : IGuiDrawer
         public float fitted;
         public Vector2 origin;
         public float lineHeight;
+        // where the caret of a text field stands, kept until the text, caret or size changes
+        public int caretVersion = -1, caretPosition = -1;
+        public float caretSize, caretOffset;
     }
 
     private readonly Runtime _rt;
@@ -339,8 +342,15 @@ internal sealed unsafe class Renderer : IGuiDrawer
         float x;
         if (label.hostData is TextCache c && c.lines.Count > 0 && label.text.Length > 0)
         {
-            string before = label.text[..Math.Min(f.caretPosition, label.text.Length)];
-            x = c.origin.X + Measure(Encode(before), c.fitted);
+            if (c.caretVersion != label.version || c.caretPosition != f.caretPosition || c.caretSize != c.fitted)
+            {
+                string before = label.text[..Math.Min(f.caretPosition, label.text.Length)];
+                c.caretOffset = Measure(Encode(before), c.fitted);
+                c.caretVersion = label.version;
+                c.caretPosition = f.caretPosition;
+                c.caretSize = c.fitted;
+            }
+            x = c.origin.X + c.caretOffset;
             h = c.fitted;
         }
         else x = (int)label.alignment % 3 switch { 0 => box.X, 1 => box.X + box.Width * 0.5f, _ => box.X + box.Width };

@@ -200,8 +200,6 @@ public sealed class Button : Component
     public ButtonState state { get; internal set; }
     /// <summary>Shows this look whatever the pointer does (the visual test page).</summary>
     public ButtonState? previewState;
-    /// <summary>Pressed looks also shrink the button slightly, as a tactile cue.</summary>
-    public float pressedScale = 0.96f;
 
     public void AddClick(Action handler) => _onClick.Add(handler);
     public void ClearClicks() => _onClick.Clear();
@@ -269,7 +267,8 @@ public sealed class InputField : Component
 
     protected internal override void Awake()
     {
-        gameObject.GetComponent<Graphic>()?.Let(g => g.raycastTarget = true);
+        var graphic = gameObject.GetComponent<Graphic>();
+        if (graphic != null) graphic.raycastTarget = true;
         gameObject.runtime.ui.Add(this);
         Refresh();
     }
@@ -351,11 +350,6 @@ public sealed class InputField : Component
         Refresh();
         onValueChanged?.Invoke(_text);
     }
-}
-
-internal static class LetExtension
-{
-    public static void Let<T>(this T value, Action<T> act) => act(value);
 }
 
 /// <summary>

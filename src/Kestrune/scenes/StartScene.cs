@@ -79,7 +79,6 @@ public static class StartScene
         logoImg.preserveAspect = true;
         var logoButton = logo.AddComponent<Button>();
         logoButton.targetGraphic = logoImg;
-        logoButton.pressedScale = 1f;
         logoButton.AddClick(menu.OnClickLogo);
         var title = UIBuild.Text(root, "Title", "Kestrune", 140, V(0.5f, 1), V(0, -420), V(1000, 170), Color.white);
         title.bold = true;
