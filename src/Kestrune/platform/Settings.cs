@@ -18,6 +18,17 @@ public sealed class Settings
     public float volume { get => GetFloat("volume", 1f); set => Set("volume", value.ToString("0.###", CultureInfo.InvariantCulture)); }
     public bool fullscreen { get => Get("fullscreen", "false") == "true"; set => Set("fullscreen", value ? "true" : "false"); }
     public bool show_fps { get => Get("show_fps", "false") == "true"; set => Set("show_fps", value ? "true" : "false"); }
+    /// <summary>Music loudness, 0 to 1.</summary>
+    public float music_volume { get => GetFloat("music_volume", 1f); set => SetFloat("music_volume", value); }
+    /// <summary>Effects loudness, 0 to 1.</summary>
+    public float sound_volume { get => GetFloat("sound_volume", 1f); set => SetFloat("sound_volume", value); }
+    public bool muted { get => GetBool("muted", false); set => SetBool("muted", value); }
+    /// <summary>No screen shake, flashes or pulsing.</summary>
+    public bool reduced_motion { get => GetBool("reduced_motion", false); set => SetBool("reduced_motion", value); }
+    /// <summary>Show a possible swap after a while without one.</summary>
+    public bool hints { get => GetBool("hints", true); set => SetBool("hints", value); }
+    /// <summary>Fade the audio out while the window has no focus.</summary>
+    public bool background_quiet { get => GetBool("background_quiet", true); set => SetBool("background_quiet", value); }
     /// <summary>A TrueType font to prefer over the system ones.</summary>
     public string font { get => Get("font", ""); set => Set("font", value); }
 
@@ -49,6 +60,18 @@ public sealed class Settings
     private float GetFloat(string key, float fallback) =>
         float.TryParse(Get(key, ""), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
             ? Math.Clamp(f, 0f, 1f) : fallback;
+
+    private bool GetBool(string key, bool fallback) => Get(key, fallback ? "true" : "false") switch
+    {
+        "true" => true,
+        "false" => false,
+        _ => fallback,
+    };
+
+    private void SetBool(string key, bool value) => Set(key, value ? "true" : "false");
+
+    private void SetFloat(string key, float value) =>
+        Set(key, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f).ToString("0.###", CultureInfo.InvariantCulture));
 
     public void Set(string key, string value)
     {
