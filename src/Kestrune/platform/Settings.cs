@@ -32,28 +32,44 @@ public sealed class Settings
     /// <summary>A TrueType font to prefer over the system ones.</summary>
     public string font { get => Get("font", ""); set => Set("font", value); }
 
+    /// <summary>Far more than any real settings file; a bigger one is set aside unread.</summary>
+    private const long MaxFileBytes = 1 << 20;
+
     public static Settings Load(string folder)
     {
         var s = new Settings { _path = Path.Combine(folder, FileName) };
+        if (Directory.Exists(s._path))
+        {
+            // a folder is not ours to move; the game runs on defaults and cannot keep settings
+            Log.Line($"Settings: \"{s._path}\" is a folder, not a file; using defaults");
+            return s;
+        }
         try
         {
             if (!File.Exists(s._path)) return s;
+            if (new FileInfo(s._path).Length > MaxFileBytes) throw new FormatException("the file is far too big for settings");
             foreach (var raw in File.ReadAllLines(s._path))
             {
                 var line = raw.Trim();
                 if (line.Length == 0 || line[0] == '#') continue;
                 int eq = line.IndexOf('=');
-                if (eq <= 0) throw new FormatException($"line without key=value: \"{line}\"");
+                if (eq <= 0) throw new FormatException($"line without key=value: \"{Clip(line)}\"");
                 s._values[line[..eq].Trim()] = line[(eq + 1)..].Trim();
             }
         }
         catch (Exception e)
         {
             s._values.Clear();
-            Log.Line("Settings unreadable, using defaults: " + e.Message);
+            // the next change rewrites the file; keep the player's copy out of its way
+            string aside = "";
+            try { aside = "; kept as " + Path.GetFileName(SafeFile.SetAside(s._path, Services.Clock.Now.ToUniversalTime())); }
+            catch (Exception moveError) { aside = "; could not set it aside: " + moveError.Message; }
+            Log.Line("Settings unreadable, using defaults: " + e.Message + aside);
         }
         return s;
     }
+
+    private static string Clip(string line) => line.Length > 80 ? line[..80] + "..." : line;
 
     public string Get(string key, string fallback) => _values.TryGetValue(key, out var v) ? v : fallback;
 
@@ -86,9 +102,9 @@ public sealed class Settings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
-            File.WriteAllLines(tmp, _values.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value));
-            File.Move(tmp, _path, true);
+            var text = new System.Text.StringBuilder();
+            foreach (var kv in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) text.Append(kv.Key).Append('=').Append(kv.Value).Append('\n');
+            SafeFile.WriteText(_path, text.ToString());
         }
         catch (Exception e)
         {

@@ -1,3 +1,5 @@
+using Kestrune.Platform;
+
 namespace Kestrune.Profile;
 
 /// <summary>
@@ -128,33 +130,10 @@ internal static class SaveFile
         return ms.ToArray();
     }
 
-    /// <summary>
-    /// Writes the whole root beside the file, forces it to disk and renames it over the old one, so
-    /// that a crash, a kill or a full disk during a save leaves the previous file whole.
-    /// </summary>
+    /// <summary>Writes the whole root crash-safe: a kill or a full disk during a save leaves the previous file whole.</summary>
     /// <param name="wrap">Lets tests put a failing stream between the writer and the file.</param>
-    public static void WriteFile(string path, SaveData data, Func<Stream, Stream>? wrap = null)
-    {
-        byte[] bytes = Encode(data);
-        string temp = path + ".tmp";
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var s = wrap != null ? wrap(file) : file;
-                s.Write(bytes);
-                s.Flush();
-                file.Flush(flushToDisk: true);
-            }
-            if (OperatingSystem.IsWindows() && File.Exists(path)) File.Replace(temp, path, null);
-            else File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    public static void WriteFile(string path, SaveData data, Func<Stream, Stream>? wrap = null) =>
+        SafeFile.Write(path, Encode(data), wrap);
 
     // ---- reading ----
 

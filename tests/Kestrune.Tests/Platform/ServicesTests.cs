@@ -48,6 +48,36 @@ public sealed class ServicesTests
         Assert.True(again.show_fps);
     }
 
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("not a setting")]
+    [InlineData("too big")]
+    public void A_settings_file_the_game_cannot_use_gives_one_line_defaults_and_stays_as_it_was(string what)
+    {
+        using var host = new HeadlessHost();
+        string path = Path.Combine(host.DataFolder, Settings.FileName);
+        byte[] content = what == "too big" ? new byte[2 << 20] : "show_fps=true\nnot a setting\n"u8.ToArray();
+        if (what == "folder") Directory.CreateDirectory(path);
+        else File.WriteAllBytes(path, content);
+
+        var s = Settings.Load(host.DataFolder);
+        Assert.False(s.show_fps);
+        Assert.Single(host.log.lines);
+        Assert.Contains(what == "folder" ? "is a folder" : "Settings unreadable", host.log.lines[0]);
+
+        s.muted = true; // a change rewrites the file, or says why it cannot
+        if (what == "folder")
+        {
+            Assert.True(Directory.Exists(path));
+            Assert.StartsWith("Settings not saved", host.log.lines[^1]);
+            return;
+        }
+        var kept = Assert.Single(Directory.GetFiles(host.DataFolder, Settings.FileName + ".unreadable-*"));
+        Assert.Contains(Path.GetFileName(kept), host.log.lines[0]);
+        Assert.Equal(content, File.ReadAllBytes(kept));
+        Assert.True(Settings.Load(host.DataFolder).muted);
+    }
+
     [Fact]
     public void Run_until_fails_after_its_bound()
     {

@@ -1,0 +1,102 @@
+using System.Text;
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Platform;
+
+public sealed class SafeFileTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private string At(string name) => Path.Combine(_host.DataFolder, name);
+
+    public enum Obstacle { StaleFile, LinkToAFile, DanglingLink, Folder, LinkToAFolder }
+
+    /// <summary>Leaves something where the temp file goes, as a crash or another program might.</summary>
+    private string Place(Obstacle what, string temp)
+    {
+        string victim = At("victim");
+        switch (what)
+        {
+            case Obstacle.StaleFile: File.WriteAllText(temp, "half a file"); break;
+            case Obstacle.LinkToAFile: File.WriteAllText(victim, "not yours"); File.CreateSymbolicLink(temp, victim); break;
+            case Obstacle.DanglingLink: File.CreateSymbolicLink(temp, victim); break;
+            case Obstacle.Folder: Directory.CreateDirectory(Path.Combine(temp, "inside")); break;
+            case Obstacle.LinkToAFolder: Directory.CreateDirectory(victim); File.CreateSymbolicLink(temp, victim); break;
+        }
+        return victim;
+    }
+
+    public static TheoryData<Obstacle, bool> Obstacles()
+    {
+        var d = new TheoryData<Obstacle, bool>();
+        foreach (var o in Enum.GetValues<Obstacle>()) { d.Add(o, false); d.Add(o, true); }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void Whatever_holds_the_temp_name_the_write_lands_and_never_goes_through_a_link(Obstacle what, bool settings)
+    {
+        string path = At(settings ? Settings.FileName : "data.bin");
+        string victim = Place(what, path + ".tmp");
+        string? victimText = File.Exists(victim) ? File.ReadAllText(victim) : null;
+
+        for (int round = 1; round <= 3; round++)
+        {
+            if (settings) Services.Settings = Settings.Load(_host.DataFolder);
+            if (settings) Services.Settings.about_url = "https://example.org/" + round;
+            else SafeFile.Write(path, Encoding.UTF8.GetBytes("round " + round));
+
+            if (settings) Assert.Equal("https://example.org/" + round, Settings.Load(_host.DataFolder).about_url);
+            else Assert.Equal("round " + round, File.ReadAllText(path));
+        }
+
+        Assert.Empty(_host.log.lines);
+        Assert.Equal(victimText, File.Exists(victim) ? File.ReadAllText(victim) : null);
+        if (what == Obstacle.Folder) Assert.True(Directory.Exists(Path.Combine(path + ".tmp", "inside")));
+        if (what == Obstacle.LinkToAFolder) Assert.Empty(Directory.EnumerateFileSystemEntries(victim));
+        // nothing of ours is left beside the file
+        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(_host.DataFolder).Select(Path.GetFileName).Where(n => n!.StartsWith(Path.GetFileName(path))));
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_the_old_file_and_no_temp()
+    {
+        string path = At("data.bin");
+        SafeFile.Write(path, "old"u8);
+        Assert.ThrowsAny<IOException>(() => SafeFile.Write(path, new byte[64], s => new ThrowingStream()));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(["data.bin"], Directory.GetFiles(_host.DataFolder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Setting_aside_never_replaces_an_earlier_file_set_aside()
+    {
+        var when = new DateTime(2026, 12, 24, 12, 30, 5, DateTimeKind.Utc);
+        var names = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(At("f"), "copy " + i);
+            names.Add(Path.GetFileName(SafeFile.SetAside(At("f"), when)));
+        }
+        Assert.Equal(["f.unreadable-20261224-123005Z", "f.unreadable-20261224-123005Z-2", "f.unreadable-20261224-123005Z-3"], names);
+        Assert.Equal(["copy 0", "copy 1", "copy 2"], names.Select(n => File.ReadAllText(At(n))));
+        Assert.False(File.Exists(At("f")));
+    }
+
+    private sealed class ThrowingStream : Stream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+        public override void Flush() { }
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => 0;
+        public override long Position { get => 0; set { } }
+        public override int Read(byte[] buffer, int offset, int count) => 0;
+        public override long Seek(long offset, SeekOrigin origin) => 0;
+        public override void SetLength(long value) { }
+    }
+}
