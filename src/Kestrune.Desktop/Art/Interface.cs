@@ -371,7 +371,7 @@ internal static class Interface
     private const float FeatherTurn = 0.42f;
 
     /// <summary>The vane (curved, wider on one side, split in a few places) and the quill below it.</summary>
-    private static (Shape vane, Shape quill) Feather()
+    internal static (Shape vane, Shape quill) Feather()
     {
         const int n = 24;
         var pts = new Vector2[2 * n + 2];
@@ -393,7 +393,7 @@ internal static class Interface
     }
 
     /// <summary>The shaft as a chain of short segments from t0 to t1, thickening towards the base.</summary>
-    private static Shape FeatherShaft(float t0, float t1, float r0, float r1)
+    internal static Shape FeatherShaft(float t0, float t1, float r0, float r1)
     {
         const int n = 10;
         var parts = new Shape[n];

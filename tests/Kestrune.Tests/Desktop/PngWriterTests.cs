@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Kestrune.Desktop.Art;
 
 namespace Kestrune.Tests.Desktop;
 

@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Kestrune.Tests.Desktop;
+namespace Kestrune.Desktop.Art;
 
-/// <summary>A minimal PNG encoder (8-bit RGBA, no filtering) for looking at generated art.</summary>
+/// <summary>A minimal PNG encoder (8-bit RGBA, no filtering): the icons the game installs, and looking at generated art.</summary>
 public static class PngWriter
 {
     public static void Write(string path, int width, int height, byte[] rgba)
@@ -13,7 +13,15 @@ public static class PngWriter
         Write(file, width, height, rgba);
     }
 
-    public static void Write(Stream output, int width, int height, byte[] rgba)
+    /// <summary>The whole file in memory, for the icon containers that carry PNGs inside.</summary>
+    public static byte[] Encode(int width, int height, byte[] rgba, CompressionLevel level = CompressionLevel.Fastest)
+    {
+        using var ms = new MemoryStream();
+        Write(ms, width, height, rgba, level);
+        return ms.ToArray();
+    }
+
+    public static void Write(Stream output, int width, int height, byte[] rgba, CompressionLevel level = CompressionLevel.Fastest)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("RGBA buffer does not match the size", nameof(rgba));
         output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -26,7 +34,7 @@ public static class PngWriter
         Chunk(output, "IHDR", header);
 
         using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+        using (var z = new ZLibStream(packed, level, leaveOpen: true))
         {
             int stride = width * 4;
             for (int y = 0; y < height; y++)
