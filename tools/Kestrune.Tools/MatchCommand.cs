@@ -15,7 +15,9 @@ public static partial class Program
 
 /// <summary>
 /// Plays a whole match headless, the human player idle, at a fixed 1/60 s step: progress on
-/// standard error, one JSON summary as the last line of standard output.
+/// standard error, one JSON summary as the last line of standard output. The frame figures are
+/// those of the real match only: a short warm-up match is played first and left out, so that
+/// compiling the code does not count as frame time.
 /// </summary>
 internal static class MatchCommand
 {
@@ -23,6 +25,9 @@ internal static class MatchCommand
     public const ulong DefaultSeed = 1;
     /// <summary>Simulated seconds after which a match that has not ended is cut off.</summary>
     public const double DefaultMaxSeconds = 3600;
+    /// <summary>The warm-up match: its size at most, and how long it runs (past the opening and the first moves).</summary>
+    public const int WarmupPlayers = 1000;
+    public const double WarmupSeconds = 15;
 
     public static int Run(string[] args)
     {
@@ -47,7 +52,11 @@ internal static class MatchCommand
             }
             i++;
         }
+        Warmup(players, seed);
         var result = Play(players, seed, maxSeconds, progress: true);
+        result.frame_note = string.Format(CultureInfo.InvariantCulture,
+            "every frame of this match, the opening included; a warm-up match of {0} participants over {1} s ran first and is left out",
+            Math.Min(players, WarmupPlayers), WarmupSeconds);
         Console.Out.WriteLine(result.ToJson());
         return 0;
     }
@@ -66,6 +75,9 @@ internal static class MatchCommand
         public List<int> elimination_order = new();
         public double frame_us_median;
         public double frame_us_p99;
+        public double frame_us_max;
+        public string frame_note = "";
+        public long peak_working_set_mb;
         public double alloc_bytes_per_frame;
         public long wall_ms;
 
@@ -84,6 +96,9 @@ internal static class MatchCommand
             sb.Append(",\"elimination_order\":"); AppendArray(sb, elimination_order);
             sb.Append(",\"frame_us_median\":").Append(frame_us_median.ToString("0.###", inv));
             sb.Append(",\"frame_us_p99\":").Append(frame_us_p99.ToString("0.###", inv));
+            sb.Append(",\"frame_us_max\":").Append(frame_us_max.ToString("0.###", inv));
+            sb.Append(",\"frame_note\":\"").Append(frame_note).Append('"');
+            sb.Append(",\"peak_working_set_mb\":").Append(peak_working_set_mb.ToString(inv));
             sb.Append(",\"alloc_bytes_per_frame\":").Append(alloc_bytes_per_frame.ToString("0.###", inv));
             sb.Append(",\"wall_ms\":").Append(wall_ms.ToString(inv));
             sb.Append('}');
@@ -102,12 +117,24 @@ internal static class MatchCommand
         }
     }
 
+    /// <summary>
+    /// Plays and drops a short match of at most <see cref="WarmupPlayers"/> participants so that
+    /// the timed match runs compiled code from its first frame.
+    /// </summary>
+    public static void Warmup(int players, ulong seed)
+    {
+        int n = Math.Min(players, WarmupPlayers);
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "match: warm-up of {0} participants over {1} s simulated, left out of the frame figures", n, WarmupSeconds));
+        Play(n, seed + 1, WarmupSeconds, progress: false, quiet: true);
+    }
+
     /// <summary>Plays one match in a headless host until one participant is left or <paramref name="maxSeconds"/> have been simulated.</summary>
-    public static Result Play(int players, ulong seed, double maxSeconds, bool progress)
+    public static Result Play(int players, ulong seed, double maxSeconds, bool progress, bool quiet = false)
     {
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(seed);
-        host.log.echo = true;
+        host.log.echo = !quiet;
         host.runtime.throwOnError = false;
         host.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(players));
         host.LoadScene(GameScenes.Main);
@@ -161,8 +188,10 @@ internal static class MatchCommand
             var us = frameTicks.Select(t => t * 1e6 / Stopwatch.Frequency).Order().ToArray();
             result.frame_us_median = Percentile(us, 0.5);
             result.frame_us_p99 = Percentile(us, 0.99);
+            result.frame_us_max = us[^1];
             result.alloc_bytes_per_frame = allocTotal / (double)frames;
         }
+        using (var self = Process.GetCurrentProcess()) result.peak_working_set_mb = self.PeakWorkingSet64 / (1024 * 1024);
         wall.Stop();
         result.wall_ms = wall.ElapsedMilliseconds;
         if (progress)

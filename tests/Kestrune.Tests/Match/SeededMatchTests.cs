@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Match;
+
+/// <summary>
+/// A seed gives one match, and that match does not drift when the simulation is made faster:
+/// whole matches (and the first 90 s of large ones) played headless at the fixed step, their
+/// elimination order, final ranks and scores digested and compared with what they were.
+/// </summary>
+public class SeededMatchTests
+{
+    [Theory]
+    // players, seed, frame limit, frames played, first eliminated, digest
+    [InlineData(100, 1UL, 216000, 24735, 26, "dc236118706e7eb6")]
+    [InlineData(100, 2UL, 216000, 28140, 26, "4d2342636055721c")]
+    [InlineData(100, 5UL, 216000, 24457, 2, "c4f46c2ca2bcee1b")]
+    [InlineData(1000, 1UL, 5400, 5400, 341, "38862687b655e4e5")]
+    [InlineData(1000, 2UL, 5400, 5400, 328, "3e9c7509ad0bd369")]
+    public void ASeedPlaysTheSameMatch(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest)
+    {
+        using var m = MatchHost.Simulation(players, seed);
+        var order = new List<int>();
+        int played = 0, lastKilled = -1;
+        while (played < maxFrames && m.server.CountAlivePlayers() > 1)
+        {
+            m.host.Frame();
+            played++;
+            if (m.data.last_killed == lastKilled) continue;
+            lastKilled = m.data.last_killed;
+            order.Add(lastKilled);
+        }
+
+        string summary = $"frames={played};order={string.Join(',', order)}"
+            + $";ranks={string.Join(',', m.data.players.Select(p => p.rank))}"
+            + $";scores={string.Join(',', m.data.players.Select(p => p.score))}";
+        Assert.Equal(frames, played);
+        Assert.Equal(firstOut, order.FirstOrDefault(-1));
+        Assert.Equal(digest, Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(summary)))[..16]);
+    }
+}
