@@ -22,8 +22,18 @@ public sealed unsafe class DesktopHost
     private RaylibAudio? _audio;
     private DesktopNotifications? _notifications;
     private Renderer? _renderer;
-    private Texture2D? _side;
+    private Sprite? _side;
+    private SpriteAtlas? _atlas;
     private readonly List<Texture2D> _textures = new();
+
+    /// <summary>
+    /// Set to 1, every sprite gets a texture of its own instead of a place in the atlas: slower, and
+    /// only there so the two can be compared picture for picture.
+    /// </summary>
+    public const string SeparateTexturesVariable = "KESTRUNE_SEPARATE_TEXTURES";
+
+    /// <summary>The texture every sprite is drawn from, and each sprite's place in it (after <see cref="Open"/>).</summary>
+    public SpriteAtlas? atlas => _atlas;
 
     internal DesktopHost(Options opt, Runtime rt, DesktopApp app)
     {
@@ -78,7 +88,8 @@ public sealed unsafe class DesktopHost
     public bool Open(bool vsync)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // no multisampling: the art is anti-aliased in its pixels, and software renderers pay for every sample
+        var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         int w = _opt.width > 0 ? _opt.width : DefaultWidth, h = _opt.height > 0 ? _opt.height : DefaultHeight;
@@ -107,7 +118,7 @@ public sealed unsafe class DesktopHost
         InitAudio();
         LoadArt();
         var font = Fonts.Load(Services.Settings.font, out bool fallback);
-        _renderer = new Renderer(_rt, font, fallback);
+        _renderer = new Renderer(_rt, font, fallback, _atlas);
         Services.Text = new FontMeasure(_renderer);
         if (Services.Settings.fullscreen && vsync) Raylib.ToggleBorderlessWindowed();
         _notifications = new DesktopNotifications(Services.Clock);
@@ -159,30 +170,25 @@ public sealed unsafe class DesktopHost
         var sw = Stopwatch.StartNew();
         var (sprites, clips) = ArtLibrary.Generate();
         long gen = sw.ElapsedMilliseconds;
-        // the generators' scratch goes back to the system before the levels are made
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        // mipmap levels are made on all cores, then each texture is uploaded once with them
-        var meta = sprites.Select(x => (x.Name, x.Width, x.Height, x.PixelsPerUnit, x.Border)).ToArray();
-        var mips = new (byte[] data, int levels)[meta.Length];
-        Parallel.For(0, meta.Length, i => mips[i] = MipChain.Build(sprites[i].Rgba, sprites[i].Width, sprites[i].Height));
         int spriteCount = sprites.Count;
-        sprites = []; // the level buffers hold the pictures now; let the originals go
-        GC.Collect();
-        for (int i = 0; i < meta.Length; i++)
+        if (Environment.GetEnvironmentVariable(SeparateTexturesVariable) == "1")
         {
-            var (name, width, height, ppu, border) = meta[i];
-            fixed (byte* p = mips[i].data)
-            {
-                var img = new Image { Data = p, Width = width, Height = height, Mipmaps = mips[i].levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var tex = Raylib.LoadTextureFromImage(img);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                _textures.Add(tex);
-                Assets.Register(new Sprite(name, width, height, ppu) { border = border, handle = tex });
-                if (name == "bg/side") _side = tex;
-            }
-            mips[i] = default;
+            Log.Line("Every sprite has a texture of its own (" + SeparateTexturesVariable + ")");
+            LoadSeparateTextures(sprites);
         }
+        else
+        {
+            // packed and its levels made on all cores, then uploaded once
+            using var img = AtlasImage.Pack(sprites);
+            // the pictures are in the atlas now: their memory goes back before the driver takes its copy
+            sprites = [];
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            _atlas = SpriteAtlas.Upload(img);
+            _textures.Add(_atlas.texture);
+            foreach (var e in img.Entries)
+                Assets.Register(new Sprite(e.Name, e.Width, e.Height, e.PixelsPerUnit) { border = e.Border, handle = _atlas[e.Name] });
+        }
+        _side = Assets.GetSprite("bg/side");
         // give the scratch memory back to the system rather than keep it for a heap that no longer needs it
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         foreach (var c in clips)
@@ -192,6 +198,23 @@ public sealed unsafe class DesktopHost
             Assets.Register(clip);
         }
         Log.Line($"Art and sound made in {gen} ms, uploaded in {sw.ElapsedMilliseconds - gen} ms ({spriteCount} sprites, {clips.Count} clips)");
+    }
+
+    private void LoadSeparateTextures(IReadOnlyList<SpriteImage> sprites)
+    {
+        foreach (var s in sprites)
+        {
+            var (data, levels) = MipChain.Build(s.Rgba, s.Width, s.Height);
+            fixed (byte* p = data)
+            {
+                var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var tex = Raylib.LoadTextureFromImage(img);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                _textures.Add(tex);
+                Assets.Register(new Sprite(s.Name, s.Width, s.Height, s.PixelsPerUnit) { border = s.Border, handle = tex });
+            }
+        }
     }
 
     private Rectangle UpdateScreen()

@@ -32,43 +32,75 @@ internal sealed unsafe class Renderer : IGuiDrawer
     private readonly bool _fallbackFont;
     private SpriteRenderer[] _sorted = new SpriteRenderer[256];
     private Rectangle _column;
+    private readonly SpriteAtlas? _atlas;
     private readonly Texture2D _white;
+    private readonly Rectangle _whiteRect;
 
-    public Renderer(Runtime rt, Font font, bool fallbackFont)
+    /// <summary>A renderer drawing from the atlas, or, without one, from a texture per sprite.</summary>
+    public Renderer(Runtime rt, Font font, bool fallbackFont, SpriteAtlas? atlas)
     {
         _rt = rt;
         _font = font;
         _fallbackFont = fallbackFont;
-        var img = Raylib.GenImageColor(4, 4, new RColor(255, 255, 255, 255));
-        _white = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        _atlas = atlas;
+        if (atlas != null)
+        {
+            _white = atlas.texture;
+            _whiteRect = atlas.white;
+        }
+        else
+        {
+            var img = Raylib.GenImageColor(4, 4, new RColor(255, 255, 255, 255));
+            _white = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            _whiteRect = new Rectangle(1, 1, 2, 2);
+        }
     }
 
     public Font font => _font;
+
+    public SpriteAtlas? atlas => _atlas;
+
+    /// <summary>The texture and the texels a sprite is drawn from: its atlas rectangle, or its own whole texture.</summary>
+    private bool Source(Sprite? sprite, out Texture2D tex, out Rectangle src)
+    {
+        switch (sprite?.handle)
+        {
+            case Rectangle r when _atlas != null:
+                tex = _atlas.texture; src = r; return true;
+            case Texture2D t:
+                tex = t; src = new Rectangle(0, 0, t.Width, t.Height); return true;
+            default:
+                tex = default; src = default; return false;
+        }
+    }
+
+    /// <summary>A flat rectangle, drawn from the white texels so it joins the sprites' batch.</summary>
+    private void Fill(Rectangle r, RColor c) => Raylib.DrawTexturePro(_white, _whiteRect, r, Vector2.Zero, 0, c);
 
     public static RColor ToRaylib(KColor c) => new(
         (byte)Math.Clamp(c.r * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.g * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.a * 255f + 0.5f, 0f, 255f));
 
     /// <summary>Draws one frame into the game column.</summary>
-    public void Draw(Rectangle column, Texture2D? side)
+    public void Draw(Rectangle column, Sprite? side)
     {
         _column = column;
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         Raylib.ClearBackground(new RColor(18, 16, 34, 255));
-        if (column.Width < ww - 1 && side is Texture2D tex)
+        if (column.Width < ww - 1 && Source(side, out var tex, out var src))
         {
             // the side pattern tiles, at a size that follows the window's height
             float tile = MathF.Max(64f, wh / 3f);
             for (float ty = 0; ty < wh; ty += tile)
             for (float tx = 0; tx < ww; tx += tile)
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(tx, ty, tile, tile), Vector2.Zero, 0, RColor.White);
+                Raylib.DrawTexturePro(tex, src, new Rectangle(tx, ty, tile, tile), Vector2.Zero, 0, RColor.White);
             // a soft shadow either side of the column
             for (int i = 0; i < 24; i++)
             {
                 byte a = (byte)(90 - i * 3.6f);
-                Raylib.DrawRectangle((int)column.X - i - 1, 0, 1, wh, new RColor((byte)0, (byte)0, (byte)0, a));
-                Raylib.DrawRectangle((int)(column.X + column.Width) + i, 0, 1, wh, new RColor((byte)0, (byte)0, (byte)0, a));
+                Fill(new Rectangle((int)column.X - i - 1, 0, 1, wh), new RColor((byte)0, (byte)0, (byte)0, a));
+                Fill(new Rectangle((int)(column.X + column.Width) + i, 0, 1, wh), new RColor((byte)0, (byte)0, (byte)0, a));
             }
         }
         Raylib.BeginScissorMode((int)column.X, (int)column.Y, (int)column.Width, (int)column.Height);
@@ -108,14 +140,14 @@ internal sealed unsafe class Renderer : IGuiDrawer
         for (int i = 0; i < n; i++)
         {
             var s = _sorted[i];
-            if (s.sprite!.handle is not Texture2D tex) continue;
+            if (!Source(s.sprite, out var tex, out var src)) continue;
             var p = s.gameObject.position;
             var sc = s.gameObject.lossyScale;
             var size = s.drawSize;
             float w = size.X * MathF.Abs(sc.X) / upp, h = size.Y * MathF.Abs(sc.Y) / upp;
             if (w < 0.5f || h < 0.5f) continue;
             float sx = cx + (p.X - cam.position.X) / upp, sy = cy - (p.Y - cam.position.Y) / upp;
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(sx, sy, w, h),
+            Raylib.DrawTexturePro(tex, src, new Rectangle(sx, sy, w, h),
                 new Vector2(w * 0.5f, h * 0.5f), 0, ToRaylib(s.color));
         }
         Array.Clear(_sorted, 0, n);
@@ -161,11 +193,10 @@ internal sealed unsafe class Renderer : IGuiDrawer
         if (col.a <= 0.002f) return;
         var dest = ToWindow(r);
         var tint = ToRaylib(col);
-        Texture2D tex = img.sprite?.handle is Texture2D t ? t : _white;
-        var src = new Rectangle(0, 0, tex.Width, tex.Height);
-        if (img.preserveAspect && tex.Height > 0 && dest.Height > 0)
+        if (!Source(img.sprite, out var tex, out var src)) { tex = _white; src = _whiteRect; }
+        if (img.preserveAspect && src.Height > 0 && dest.Height > 0)
         {
-            float ar = tex.Width / (float)tex.Height;
+            float ar = src.Width / src.Height;
             if (dest.Width / dest.Height > ar) { float w = dest.Height * ar; dest.X += (dest.Width - w) * 0.5f; dest.Width = w; }
             else { float h = dest.Width / ar; dest.Y += (dest.Height - h) * 0.5f; dest.Height = h; }
         }
@@ -175,7 +206,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
         {
             if (img.fillMethod == FillMethod.Horizontal) dest.Width *= fill;
             else if (img.fillMethod == FillMethod.Vertical) { float h = dest.Height * fill; dest.Y += dest.Height - h; dest.Height = h; }
-            DrawSliced(tex, img.sprite.border, dest, UnitScale * r.canvasScale, tint);
+            DrawSliced(tex, src, img.sprite.border, dest, UnitScale * r.canvasScale, tint);
             return;
         }
         if (img.fillMethod == FillMethod.Horizontal) { dest.Width *= fill; src.Width *= fill; }
@@ -188,7 +219,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
     }
 
     /// <summary>Nine-slice with the border scaled like the rest of the interface.</summary>
-    private static void DrawSliced(Texture2D tex, Vector4 border, Rectangle d, float scale, RColor tint)
+    private static void DrawSliced(Texture2D tex, Rectangle s, Vector4 border, Rectangle d, float scale, RColor tint)
     {
         float l = border.X, b = border.Y, rr = border.Z, t = border.W;
         float dl = l * scale, dr = rr * scale, dt = t * scale, db = b * scale;
@@ -196,8 +227,8 @@ internal sealed unsafe class Renderer : IGuiDrawer
         float kx = dl + dr > d.Width && dl + dr > 0 ? d.Width / (dl + dr) : 1f;
         float ky = dt + db > d.Height && dt + db > 0 ? d.Height / (dt + db) : 1f;
         dl *= kx; dr *= kx; dt *= ky; db *= ky;
-        Span<float> sx = [0, l, tex.Width - rr, tex.Width];
-        Span<float> sy = [0, t, tex.Height - b, tex.Height];
+        Span<float> sx = [s.X, s.X + l, s.X + s.Width - rr, s.X + s.Width];
+        Span<float> sy = [s.Y, s.Y + t, s.Y + s.Height - b, s.Y + s.Height];
         Span<float> dx = [d.X, d.X + dl, d.X + d.Width - dr, d.X + d.Width];
         Span<float> dy = [d.Y, d.Y + dt, d.Y + d.Height - db, d.Y + d.Height];
         for (int j = 0; j < 3; j++)
@@ -356,7 +387,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
         else x = (int)label.alignment % 3 switch { 0 => box.X, 1 => box.X + box.Width * 0.5f, _ => box.X + box.Width };
         float y = box.Y + (box.Height - h) * 0.5f;
         var col = label.color.WithAlpha(label.color.a * r.alpha);
-        Raylib.DrawRectangleRec(new Rectangle(x + 1, y, Math.Max(2f, h * 0.06f), h), ToRaylib(col));
+        Fill(new Rectangle(x + 1, y, Math.Max(2f, h * 0.06f), h), ToRaylib(col));
     }
 
     /// <summary>An immediate-mode label; encodes its text each call, as such labels are built anew each pass.</summary>
