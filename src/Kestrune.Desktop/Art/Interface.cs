@@ -46,6 +46,8 @@ internal static class Interface
         () => Symbol("ui/video", Video()),
         () => Symbol("ui/info", Info()),
         () => Symbol("ui/clock", Clock()),
+        () => Symbol("ui/chart", Chart()),
+        () => Symbol("ui/pencil", Pencil()),
         () => Make("ui/hand", 128, 128, c => Hand(c, Pen.Identity)),
     ];
 
@@ -185,6 +187,21 @@ internal static class Interface
         var dot = new Circle(64, 38, 9);
         var stem = new RoundRect(64, 78, 8.5f, 24, 5);
         return new Circle(64, 62, 54) - dot - stem;
+    }
+
+    /// <summary>Three rising bars on a base line.</summary>
+    public static Shape Chart() =>
+        new RoundRect(36, 82, 11, 16, 4) | new RoundRect(64, 68, 11, 30, 4) | new RoundRect(92, 52, 11, 46, 4)
+        | new RoundRect(64, 106, 46, 4, 3);
+
+    /// <summary>A pencil leaning right, its tip at the lower left, with a band below the eraser.</summary>
+    public static Shape Pencil()
+    {
+        var body = new Capsule(94, 34, 52, 76, 13);
+        var tip = new Polygon(42, 66, 62, 86, 28, 100);
+        // the gap between the eraser and the body, across the pencil
+        var band = new Capsule(74, 32, 94, 52, 3);
+        return (body | tip) - band;
     }
 
     public static Shape Clock()

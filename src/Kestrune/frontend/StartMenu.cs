@@ -43,6 +43,9 @@ public sealed class StartMenu : Component
     /// <summary>Our addition: the clock beside the timer, shown only while a life is coming.</summary>
     public GameObject? lives_clock;
     public string[] how_play_texts = [];
+    /// <summary>Our addition: the player's record, from the Stats button.</summary>
+    public UIPanel? stats_panel;
+    public StatsPage? stats_page;
 
     private int _lastLevel = int.MinValue;
 
@@ -99,6 +102,7 @@ public sealed class StartMenu : Component
         if (name_panel != null && name_panel.IsVisible()) OnCancelName();
         else if (ads_panel != null && ads_panel.IsVisible()) OnClickAdsNo();
         else if (how_play_panel != null && how_play_panel.IsVisible()) OnClickHowBack();
+        else if (stats_panel != null && stats_panel.IsVisible()) OnClickBack();
     }
 
     public void OnClickStart()
@@ -200,6 +204,14 @@ public sealed class StartMenu : Component
         main_panel?.Show(false);
     }
 
+    /// <summary>Reads the history afresh, so a match just played is there.</summary>
+    public void OnClickStats()
+    {
+        stats_page?.Fill(MatchHistory.GetStats());
+        HideAll();
+        stats_panel?.Show(false);
+    }
+
     public void OnClickAbout() => Services.App.OpenUrl(Services.Settings.about_url);
 
     public void OnClickQuit() => Services.App.Quit();
@@ -210,5 +222,6 @@ public sealed class StartMenu : Component
         ads_panel?.Hide(false);
         name_panel?.Hide(false);
         how_play_panel?.Hide(false);
+        stats_panel?.Hide(false);
     }
 }

@@ -182,6 +182,7 @@ public sealed class GameServer : Component
         if (game_data.GetPlayerGrid(player_id) != grid) yield break;
 
         bool matched = CheckForMatch(grid);
+        CountChain(player_id, just_moved, matched);
         yield return matched ? 0.1f : 0f;
         if (game_data.GetPlayerGrid(player_id) != grid) yield break;
 
@@ -207,6 +208,17 @@ public sealed class GameServer : Component
         else grid.updating = false;
     }
 
+    /// <summary>A swap starts a new cascade; each clearing step after it lengthens it.</summary>
+    private void CountChain(int player_id, bool just_moved, bool matched)
+    {
+        var owner = game_data.GetPlayer(player_id);
+        if (owner == null) return;
+        if (just_moved) owner.chain = 0;
+        if (!matched || disable_score) return;
+        owner.chain++;
+        if (owner.chain > owner.best_chain) owner.best_chain = owner.chain;
+    }
+
     /// <summary>
     /// Finds every line of three or more equal icons, fires the bombs in them (and the bombs their
     /// blasts reach), then removes and scores the cleared circles. True if a line was found.
@@ -220,6 +232,7 @@ public sealed class GameServer : Component
         int sx = grid.columns, sy = grid.rows;
         var cells = grid.cells;
         var icons = grid.icons;
+        int lines = 0;
 
         // most checks (refills, moves that pair two icons) find nothing: rule that out quickly
         if (!MayHoldLine(icons, cells.Length, 1) && !MayHoldLine(icons, cells.Length, sx)) return false;
@@ -231,7 +244,10 @@ public sealed class GameServer : Component
             {
                 if (x < sx && icons[row + x] == icons[row + x - 1]) { run++; continue; }
                 if (run >= 3)
+                {
+                    lines++;
                     for (int k = x - run; k < x; k++) ListForClear(cells[row + k]);
+                }
                 run = 1;
             }
         }
@@ -242,7 +258,10 @@ public sealed class GameServer : Component
             {
                 if (y < sy && icons[y * sx + x] == icons[(y - 1) * sx + x]) { run++; continue; }
                 if (run >= 3)
+                {
+                    lines++;
                     for (int k = y - run; k < y; k++) ListForClear(cells[k * sx + x]);
+                }
                 run = 1;
             }
         }
@@ -262,6 +281,7 @@ public sealed class GameServer : Component
 
         var owner = game_data?.GetPlayer(grid.player_id);
         int points = owner != null && owner.is_ai ? ai_match_score : human_match_score;
+        if (!disable_score && owner != null) owner.lines += lines;
         for (int i = 0; i < clear.Count; i++)
         {
             // listed twice (in a row and a column, or in a blast): removed and scored once

@@ -19,6 +19,12 @@ public sealed class Player
     public int killer_id;
     /// <summary>Circles this player cleared while scoring was on.</summary>
     public int xp;
+    /// <summary>Lines of three or more this player cleared while scoring was on.</summary>
+    public int lines;
+    /// <summary>Clearing steps of the cascade now running after this player's last swap.</summary>
+    public int chain;
+    /// <summary>The longest such cascade of the match.</summary>
+    public int best_chain;
 
     public Player(int id) => player_id = id;
 

@@ -65,6 +65,7 @@ public static class MainView
         BuildEndPanel(overlay);
         game.load_panel = BuildLoadPanel(overlay);
         new GameObject("Keys").AddComponent<MatchKeys>();
+        new GameObject("Match record").AddComponent<MatchRecorder>();
         new GameObject("Frame time").AddComponent<fps>();
         new GameObject("Clicks").AddComponent<UiClicks>().click = Assets.GetClip("click");
     }

@@ -49,6 +49,7 @@ public static class StartScene
         menu.how_play_panel = BuildGuide(canvas, menu);
         menu.ads_panel = BuildAds(canvas, menu);
         menu.name_panel = BuildName(canvas, menu);
+        menu.stats_panel = BuildStats(canvas, menu);
 
         var swipe = new GameObject("Swipes").AddComponent<SwipeControl>();
         swipe.onSwipe += dir =>
@@ -62,8 +63,9 @@ public static class StartScene
 
     private static Button IconButton(GameObject parent, string name, string icon, string caption, Vector2 anchor, Vector2 pos, Color color, Action onClick)
     {
-        var b = UIBuild.Button(parent, name, "", anchor, pos, V(190, 190), color, onClick, "ui/button_round");
-        UIBuild.Image(UIBuild.Rect(b.gameObject, "Icon", V(0.5f, 0.5f), V(0, 4), V(96, 96)), Assets.GetSprite(icon), Color.white).preserveAspect = true;
+        // five to a row, with a gap between them
+        var b = UIBuild.Button(parent, name, "", anchor, pos, V(172, 172), color, onClick, "ui/button_round");
+        UIBuild.Image(UIBuild.Rect(b.gameObject, "Icon", V(0.5f, 0.5f), V(0, 4), V(88, 88)), Assets.GetSprite(icon), Color.white).preserveAspect = true;
         UIBuild.Text(b.gameObject, "Caption", caption, 38, V(0.5f, 0), V(0, -50), V(240, 56), Color.white).bold = true;
         return b;
     }
@@ -94,7 +96,7 @@ public static class StartScene
         var nameButton = UIBuild.Button(card, "Name", "", V(1, 1), V(-40, -30), V(460, 84), new Color(1, 1, 1, 0.12f), menu.OnClickName, "ui/input");
         menu.username = UIBuild.Text(UIBuild.Fill(nameButton.gameObject, "Text", 18), "", 42, Color.white, TextAnchor.MiddleRight);
         var pen = UIBuild.Rect(nameButton.gameObject, "Edit", V(0, 0.5f), V(18, 0), V(44, 44));
-        UIBuild.Image(pen, Assets.GetSprite("ui/info"), Palette.Caption).preserveAspect = true;
+        UIBuild.Image(pen, Assets.GetSprite("ui/pencil"), Palette.Caption).preserveAspect = true;
 
         var hearts = UIBuild.Rect(card, "Hearts", V(0.5f, 0.5f), V(0, -10), V(6 * 130, 120));
         menu.hearts = new UIImage?[HeartSlots];
@@ -128,11 +130,12 @@ public static class StartScene
         pulse.AddClip(breathe);
         pulse.entry = "Breathe";
 
-        var row = UIBuild.Rect(root, "Row", V(0.5f, 0), V(0, 170), V(1000, 300), V(0.5f, 0));
-        IconButton(row, "Guide", "ui/info", "Guide", V(0.125f, 0.6f), V(0, 0), Palette.Blue, menu.OnClickHowPlay);
-        IconButton(row, "Lives", "ui/video", "Lives", V(0.375f, 0.6f), V(0, 0), Palette.Violet, menu.OpenAdsPanel);
-        IconButton(row, "About", "ui/star", "About", V(0.625f, 0.6f), V(0, 0), Palette.Gold, menu.OnClickAbout);
-        IconButton(row, "Quit", "ui/close", "Quit", V(0.875f, 0.6f), V(0, 0), Palette.Red, menu.OnClickQuit);
+        var row = UIBuild.Rect(root, "Row", V(0.5f, 0), V(0, 170), V(1050, 300), V(0.5f, 0));
+        IconButton(row, "Guide", "ui/info", "Guide", V(0.1f, 0.6f), V(0, 0), Palette.Blue, menu.OnClickHowPlay);
+        IconButton(row, "Lives", "ui/video", "Lives", V(0.3f, 0.6f), V(0, 0), Palette.Violet, menu.OpenAdsPanel);
+        IconButton(row, "Stats", "ui/chart", "Stats", V(0.5f, 0.6f), V(0, 0), Palette.Green, menu.OnClickStats);
+        IconButton(row, "About", "ui/star", "About", V(0.7f, 0.6f), V(0, 0), Palette.Gold, menu.OnClickAbout);
+        IconButton(row, "Quit", "ui/close", "Quit", V(0.9f, 0.6f), V(0, 0), Palette.Red, menu.OnClickQuit);
         return panel;
     }
 
@@ -168,6 +171,63 @@ public static class StartScene
         UIBuild.Text(card, "Hint", $"Up to {NameLimit} characters", 34, top, V(0, -335), V(720, 50), Palette.InkSoft);
         UIBuild.Button(card, "OK", "OK", V(0.5f, 0), V(170, 60), V(300, 130), Palette.Green, menu.OnClickNameOK);
         UIBuild.Button(card, "Cancel", "Cancel", V(0.5f, 0), V(-170, 60), V(300, 130), Palette.InkSoft, menu.OnCancelName, fontSize: 48);
+        return panel;
+    }
+
+    private static UIPanel BuildStats(GameObject canvas, StartMenu menu)
+    {
+        var panel = SceneParts.Panel<UIPanel>(canvas, "Stats");
+        SceneParts.Dimmer(panel.gameObject);
+        var card = SceneParts.Card(panel.gameObject, V(960, 1460), V(0, 0));
+        var page = card.AddComponent<StatsPage>();
+        menu.stats_page = page;
+        var top = V(0.5f, 1);
+        UIBuild.Text(card, "Title", "Your record", 80, top, V(0, -50), V(860, 110), Palette.Ink).bold = true;
+
+        // six figures in two rows of three tiles
+        var grid = UIBuild.Rect(card, "Figures", top, V(0, -190), V(880, 440));
+        Label Tile(string caption, int col, int row)
+        {
+            var tile = UIBuild.Rect(grid, caption, V(0, 1), V(col * 300, -row * 230), V(280, 210), V(0, 1));
+            UIBuild.Image(tile, Assets.GetSprite("ui/panel"), Color.FromHex(0xEEEAFD), ImageType.Sliced);
+            UIBuild.Text(tile, "Caption", caption, 32, V(0.5f, 1), V(0, -22), V(260, 50), Palette.InkSoft).bold = true;
+            var value = UIBuild.Text(tile, "Value", "-", 72, V(0.5f, 0), V(0, 34), V(260, 100), Palette.Ink);
+            value.bold = true;
+            return value;
+        }
+        page.played = Tile("MATCHES", 0, 0);
+        page.wins = Tile("WINS", 1, 0);
+        page.best_rank = Tile("BEST RANK", 2, 0);
+        page.average_rank = Tile("AVERAGE RANK", 0, 1);
+        page.best_score = Tile("BEST SCORE", 1, 1);
+        page.best_chain = Tile("BEST CHAIN", 2, 1);
+
+        // the last ranks: a win fills the whole height, last place leaves a stub
+        const int slots = HistoryStats.ChartLength;
+        var chart = UIBuild.Rect(card, "Chart", top, V(0, -660), V(880, 560));
+        page.chart = chart;
+        UIBuild.Text(chart, "Caption", $"LAST {slots} MATCHES", 34, top, V(0, 0), V(880, 50), Palette.InkSoft).bold = true;
+        var frame = UIBuild.Rect(chart, "Frame", V(0.5f, 0), V(40, 30), V(800, 440), V(0.5f, 0));
+        UIBuild.Image(frame, Assets.GetSprite("ui/panel"), Color.FromHex(0xF4F1FF), ImageType.Sliced);
+        var area = UIBuild.Rect(frame, "Bars", V(0.5f, 0), V(0, 20), V(760, 400), V(0.5f, 0));
+        page.chart_area = area.GetComponent<UIRect>();
+        UIBuild.Text(chart, "Top", "1st", 30, V(0, 0), V(0, 430), V(70, 40), Palette.InkSoft, TextAnchor.MiddleRight);
+        UIBuild.Text(chart, "Bottom", "last", 30, V(0, 0), V(0, 50), V(70, 40), Palette.InkSoft, TextAnchor.MiddleRight);
+        page.bars = new UIImage?[slots];
+        float pitch = 760f / slots;
+        for (int i = 0; i < slots; i++)
+        {
+            var bar = UIBuild.Rect(area, "Bar " + i, V(0, 0), V(i * pitch + pitch * 0.5f, 0), V(pitch * 0.64f, 0), V(0.5f, 0));
+            page.bars[i] = UIBuild.Image(bar, Assets.GetSprite("ui/white"), Palette.Blue);
+        }
+        page.win_color = Palette.Gold;
+        page.top_color = Palette.Green;
+        page.bar_color = Palette.Blue;
+        var empty = UIBuild.Text(card, "Empty", "No matches yet. Your record starts with your first match.", 48, top, V(0, -800), V(760, 200), Palette.InkSoft);
+        empty.wrap = true;
+        page.empty_note = empty.gameObject;
+
+        UIBuild.Button(card, "Back", "Back", V(0.5f, 0), V(0, 50), V(360, 120), Palette.InkSoft, menu.OnClickBack, fontSize: 48);
         return panel;
     }
 

@@ -1,0 +1,59 @@
+using Kestrune.Match;
+using Kestrune.Platform;
+using Kestrune.Profile;
+using Kestrune.Scenes;
+using Kestrune.UI;
+using Kestrune.View;
+
+namespace Kestrune.Tests.View;
+
+/// <summary>Which matches reach the player's history, and with what.</summary>
+public sealed class MatchRecordTests : GameSceneTest
+{
+    public MatchRecordTests() : base(seed: 12) { }
+
+    private Player Me => GameClient.Get().GetGameData()!.GetPlayer(0)!;
+
+    private void StartMatch()
+    {
+        _host.LoadScene(GameScenes.Main);
+        _host.RunUntil(() => GameClient.Get().IsConnected(), 120, "the link connects");
+    }
+
+    [Fact]
+    public void A_finished_match_is_recorded_once_with_the_players_figures()
+    {
+        StartMatch();
+        foreach (var p in GameClient.Get().GetGameData()!.players)
+            if (p.player_id != 0) p.score = 6000 + p.player_id;
+        Me.lines = 17;
+        Me.best_chain = 3;
+        _host.RunUntil(() => TheGame.Get().GetState() == GameState.Ended, 60 * 20, "the player goes out");
+        _host.RunSeconds(2);
+
+        var m = Assert.Single(MatchHistory.Load());
+        Assert.Equal((100, 17, 3, 100), (m.rank, m.lines, m.best_chain, m.players));
+        Assert.Equal(Me.score, m.score);
+        // the first elimination check comes ten seconds into the match
+        Assert.InRange(m.seconds, 9f, 12f);
+        Assert.Equal(_host.clock.Now, m.date);
+
+        // the next match adds its own entry
+        EndGamePanel.Get().OnClickRestart();
+        _host.Frame();
+        _host.RunUntil(() => GameClient.Get().IsConnected(), 120);
+        TheGame.Get().EndGame();
+        _host.RunFrames(2);
+        Assert.Equal(2, MatchHistory.Load().Count);
+    }
+
+    [Fact]
+    public void A_match_left_from_the_pause_menu_is_not_recorded()
+    {
+        StartMatch();
+        _host.RunSeconds(3);
+        MenuPanel.Get().OnClickQuit();
+        _host.RunFrames(2);
+        Assert.Empty(MatchHistory.Load());
+    }
+}
