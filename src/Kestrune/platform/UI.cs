@@ -241,6 +241,7 @@ public sealed class InputField : Component
     public event Action? onCancel;
     public event Action<string>? onValueChanged;
 
+    /// <summary>The text, cut to <see cref="characterLimit"/> whole characters as a reader sees them.</summary>
     public string text
     {
         get => _text;
@@ -248,21 +249,40 @@ public sealed class InputField : Component
         {
             value ??= "";
             value = Clean(value);
-            if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+            if (characterLimit > 0) value = TextElements.Prefix(value, characterLimit);
             if (value == _text) { Refresh(); return; }
             _text = value;
-            caretPosition = Math.Min(caretPosition, _text.Length);
+            caretPosition = TextElements.Snap(_text, Math.Min(caretPosition, _text.Length));
             Refresh();
             onValueChanged?.Invoke(_text);
         }
     }
 
-    /// <summary>Control characters and line breaks never enter a one-line field.</summary>
+    /// <summary>Control characters, line breaks and half characters never enter a one-line field.</summary>
     private static string Clean(string s)
     {
-        foreach (var ch in s)
-            if (char.IsControl(ch)) return new string(s.Where(c => !char.IsControl(c)).ToArray());
+        for (int i = 0; i < s.Length; i++)
+            if (char.IsControl(s[i]) || (char.IsSurrogate(s[i]) && !char.IsSurrogatePair(s, i) && (i == 0 || !char.IsSurrogatePair(s, i - 1))))
+                return Strip(s);
         return s;
+    }
+
+    private static string Strip(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsControl(c)) continue;
+            if (char.IsHighSurrogate(c))
+            {
+                if (char.IsSurrogatePair(s, i)) { sb.Append(c).Append(s[++i]); }
+                continue;
+            }
+            if (char.IsLowSurrogate(c)) continue;
+            sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     protected internal override void Awake()
@@ -298,22 +318,23 @@ public sealed class InputField : Component
     internal void HandleKeys(Input input, IAppServices app, float dt)
     {
         caretTime += dt;
-        var typed = input.typed;
-        for (int i = 0; i < typed.Length; i++) Insert(typed[i].ToString());
+        // the frame's typing goes in at once, so the two halves of an emoji stay together
+        if (input.typed.Length > 0) Insert(input.typed.ToString());
         if (input.GetKeyDown(Key.Paste)) Insert(app.GetClipboard());
         if (input.GetKeyDown(Key.Backspace) && caretPosition > 0)
         {
-            _text = _text.Remove(caretPosition - 1, 1);
-            caretPosition--;
+            int from = TextElements.Previous(_text, caretPosition);
+            _text = _text.Remove(from, caretPosition - from);
+            caretPosition = from;
             Changed();
         }
         if (input.GetKeyDown(Key.Delete) && caretPosition < _text.Length)
         {
-            _text = _text.Remove(caretPosition, 1);
+            _text = _text.Remove(caretPosition, TextElements.Next(_text, caretPosition) - caretPosition);
             Changed();
         }
-        if (input.GetKeyDown(Key.Left) && caretPosition > 0) { caretPosition--; caretTime = 0; }
-        if (input.GetKeyDown(Key.Right) && caretPosition < _text.Length) { caretPosition++; caretTime = 0; }
+        if (input.GetKeyDown(Key.Left) && caretPosition > 0) { caretPosition = TextElements.Previous(_text, caretPosition); caretTime = 0; }
+        if (input.GetKeyDown(Key.Right) && caretPosition < _text.Length) { caretPosition = TextElements.Next(_text, caretPosition); caretTime = 0; }
         if (input.GetKeyDown(Key.Home)) { caretPosition = 0; caretTime = 0; }
         if (input.GetKeyDown(Key.End)) { caretPosition = _text.Length; caretTime = 0; }
         if (input.GetKeyDown(Key.Enter))
@@ -332,16 +353,24 @@ public sealed class InputField : Component
         input.Consume(Key.Left); input.Consume(Key.Right); input.Consume(Key.Backspace);
     }
 
+    /// <summary>Inserts at the caret as many whole characters as the limit leaves room for.</summary>
     private void Insert(string s)
     {
         s = Clean(s);
         if (s.Length == 0) return;
-        int room = characterLimit > 0 ? characterLimit - _text.Length : int.MaxValue;
-        if (room <= 0) return;
-        if (s.Length > room) s = s[..room];
+        if (characterLimit > 0)
+        {
+            // a paste may be huge: only the first characters can ever fit
+            s = TextElements.Prefix(s, characterLimit);
+            while (s.Length > 0 && TextElements.Count(_text.Insert(caretPosition, s)) > characterLimit)
+                s = s[..TextElements.Previous(s, s.Length)];
+            if (s.Length == 0) return;
+        }
+        string before = _text;
         _text = _text.Insert(caretPosition, s);
-        caretPosition += s.Length;
-        Changed();
+        // a combining mark joins the character before it; the caret stays on a boundary
+        caretPosition = TextElements.Snap(_text, caretPosition + s.Length);
+        if (_text != before) Changed();
     }
 
     private void Changed()
@@ -547,4 +576,58 @@ public sealed class UISystem
             else _focused.HandleKeys(input, Services.App, _rt.deltaTime);
         }
     }
+}
+
+/// <summary>
+/// Text as a reader sees it: a letter with its combining marks, an emoji (with its modifiers and
+/// joiners) or a flag is one character, never split.
+/// </summary>
+public static class TextElements
+{
+    public static int Count(string s)
+    {
+        int n = 0;
+        for (int i = 0; i < s.Length; i += System.Globalization.StringInfo.GetNextTextElementLength(s, i)) n++;
+        return n;
+    }
+
+    /// <summary>The first <paramref name="count"/> characters; reads no further than it needs.</summary>
+    public static string Prefix(string s, int count)
+    {
+        int i = 0;
+        for (int n = 0; n < count && i < s.Length; n++) i += System.Globalization.StringInfo.GetNextTextElementLength(s, i);
+        return i >= s.Length ? s : s[..i];
+    }
+
+    /// <summary>The boundary after the character that starts at or contains index i.</summary>
+    public static int Next(string s, int i) => i >= s.Length ? s.Length : NextFrom(s, Snap(s, i));
+
+    /// <summary>The boundary before index i.</summary>
+    public static int Previous(string s, int i)
+    {
+        int last = 0;
+        for (int b = 0; b < s.Length; b = NextFrom(s, b))
+        {
+            if (NextFrom(s, b) >= i) return b;
+            last = b;
+        }
+        return last;
+    }
+
+    /// <summary>The nearest boundary at or before index i.</summary>
+    public static int Snap(string s, int i)
+    {
+        if (i <= 0) return 0;
+        if (i >= s.Length) return s.Length;
+        int b = 0;
+        while (b < s.Length)
+        {
+            int next = NextFrom(s, b);
+            if (next > i) return b;
+            b = next;
+        }
+        return s.Length;
+    }
+
+    private static int NextFrom(string s, int b) => b + System.Globalization.StringInfo.GetNextTextElementLength(s, b);
 }

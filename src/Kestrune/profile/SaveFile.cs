@@ -137,14 +137,17 @@ internal static class SaveFile
 
     // ---- reading ----
 
-    public static SaveData ReadFile(string path)
+    public static SaveData ReadFile(string path) => Decode(ReadBytes(path));
+
+    /// <summary>The file's bytes; a file far bigger than a save is refused unread.</summary>
+    public static byte[] ReadBytes(string path)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         long length = file.Length;
         if (length > MaxFileBytes) throw new NrbfFormatException($"the file holds {length} bytes, far more than a save");
         var bytes = new byte[length];
         file.ReadExactly(bytes);
-        return Decode(bytes);
+        return bytes;
     }
 
     /// <summary>Picks the root, the map and the profiles out of a parsed stream by class and member names.</summary>

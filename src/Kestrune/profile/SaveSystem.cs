@@ -26,6 +26,19 @@ public static class SaveSystem
     internal static Func<Stream, Stream>? wrap_stream;
 
     internal static string FilePath => Services.App.DataFolder + "/saved_data.gd";
+    /// <summary>The previous good save, refreshed before every write.</summary>
+    internal static string BackupPath => FilePath + ".bak";
+
+    /// <summary>Why the last save failed, for the player, until a notice has shown it; null when it worked.</summary>
+    private static string? unshown_failure;
+
+    /// <summary>The reason of a failed save not yet shown to the player, once; null if there is none.</summary>
+    public static string? TakeUnshownFailure()
+    {
+        var r = unshown_failure;
+        unshown_failure = null;
+        return r;
+    }
 
     /// <summary>Back to the state of a fresh process: nothing read, no current profile.</summary>
     internal static void ResetForTests()
@@ -34,6 +47,7 @@ public static class SaveSystem
         saving = false;
         saved_data = new SaveData();
         wrap_stream = null;
+        unshown_failure = null;
         UserData.user_data = null;
     }
 
@@ -80,13 +94,7 @@ public static class SaveSystem
         if (loaded) return;
         try
         {
-            string path = FilePath;
-            if (File.Exists(path))
-            {
-                var data = SaveFile.ReadFile(path);
-                data.last_save ??= ""; // a null name in the file names no profile
-                saved_data = data;
-            }
+            saved_data = ReadBest();
         }
         catch (Exception e)
         {
@@ -99,21 +107,111 @@ public static class SaveSystem
         }
     }
 
+    /// <summary>
+    /// The save file, or when it cannot be read (or is missing after it was set aside) the backup.
+    /// A file the game cannot read is moved aside first, so no later save can overwrite it.
+    /// </summary>
+    private static SaveData ReadBest()
+    {
+        string path = FilePath;
+        var data = TryRead(path, out bool present);
+        if (data != null) return data;
+        var backup = TryRead(BackupPath, out bool backupPresent);
+        if (backup != null) Log.Line($"Loaded the backup {Path.GetFileName(BackupPath)}" + (present ? "" : $": {Path.GetFileName(path)} is missing"));
+        else if (present && backupPresent) Log.Line("No readable save or backup: starting a new profile");
+        return backup ?? new SaveData();
+    }
+
+    /// <summary>The root held by one file; null with one log line when it is there but unreadable.</summary>
+    private static SaveData? TryRead(string path, out bool present)
+    {
+        present = SafeFile.Exists(path);
+        if (!present) return null;
+        if (Directory.Exists(path))
+        {
+            // a folder is not ours to move; saves report that they cannot write until it goes
+            Log.Line($"Error Loading Data {Path.GetFileName(path)} is a folder, not a file");
+            return null;
+        }
+        try
+        {
+            var data = SaveFile.ReadFile(path);
+            data.last_save ??= ""; // a null name in the file names no profile
+            return data;
+        }
+        catch (Exception e)
+        {
+            Log.Line("Error Loading Data " + e.Message + SetAside(path));
+            return null;
+        }
+    }
+
+    /// <summary>Moves an unreadable file out of the way; answers the clause that says where it went.</summary>
+    private static string SetAside(string path)
+    {
+        try { return "; kept as " + Path.GetFileName(SafeFile.SetAside(path, Services.Clock.Now.ToUniversalTime())); }
+        catch (Exception e) { return "; could not move it aside: " + e.Message; }
+    }
+
     private static void SaveData()
     {
         if (!loaded) return;
         saving = true;
         try
         {
+            KeepBackup();
             SaveFile.WriteFile(FilePath, saved_data, wrap_stream);
+            unshown_failure = null;
         }
         catch (Exception e)
         {
             Log.Line("Error Saving Data " + e.Message);
+            unshown_failure = Reason(e);
         }
         finally
         {
             saving = false;
         }
     }
+
+    /// <summary>
+    /// Before the file is replaced, the good save it holds becomes the backup; a file that is no
+    /// longer readable is set aside instead of being overwritten.
+    /// </summary>
+    private static void KeepBackup()
+    {
+        string path = FilePath;
+        if (!File.Exists(path)) return;
+        byte[] bytes;
+        try
+        {
+            bytes = SaveFile.ReadBytes(path);
+            SaveFile.Decode(bytes);
+        }
+        catch (FileNotFoundException) { return; }
+        catch (Exception e)
+        {
+            // changed or damaged since it was read: keep it, never overwrite it; if it cannot be
+            // moved, the save fails rather than destroy it
+            var aside = SafeFile.SetAside(path, Services.Clock.Now.ToUniversalTime());
+            Log.Line($"Save file unreadable before saving: {e.Message}; kept as {Path.GetFileName(aside)}");
+            return;
+        }
+        try { SafeFile.Write(BackupPath, bytes); }
+        catch (Exception e)
+        {
+            // the save itself matters more than the backup: go on, the previous backup stays
+            Log.Line($"Could not keep the backup {Path.GetFileName(BackupPath)}: {e.Message}");
+        }
+    }
+
+    /// <summary>A few words for the player about why a save failed.</summary>
+    internal static string Reason(Exception e) => e switch
+    {
+        IOException io when (io.HResult & 0xFFFF) == 28 || io.Message.Contains("No space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        UnauthorizedAccessException => "the save folder cannot be written",
+        IOException io when (io.HResult & 0xFFFF) == 30 || io.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase) => "the save folder cannot be written",
+        DirectoryNotFoundException => "the save folder is missing",
+        _ => e.Message.Length > 60 ? e.Message[..60] + "..." : e.Message,
+    };
 }

@@ -57,5 +57,6 @@ public static partial class GameScenes
     {
         MainScene.BuildSimulation();
         MainView.Build();
+        Frontend.SaveNotice.Build();
     });
 }

@@ -34,6 +34,20 @@ public sealed class StartScreenTests : GameSceneTest
     }
 
     [Fact]
+    public void A_save_that_fails_on_the_way_into_the_match_is_told_there_and_fades()
+    {
+        SaveSystem.wrap_stream = _ => throw new IOException("No space left on device", 28);
+        _host.Click(ButtonNamed("Play"));
+        _host.Frame();
+        Assert.Equal(GameScenes.Main, _host.runtime.activeScene);
+        var notice = _host.runtime.objects.Single(o => !o.isDestroyed && o.GetComponent<SaveNotice>() != null).GetComponent<SaveNotice>()!;
+        Assert.True(notice.group.gameObject.activeInHierarchy);
+        Assert.Equal("Progress could not be saved: the disk is full", notice.text.text);
+        _host.RunSeconds(5f);
+        Assert.False(notice.group.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void Play_without_lives_offers_the_video_and_spends_nothing()
     {
         Profile.lives = 0;
@@ -134,6 +148,23 @@ public sealed class StartScreenTests : GameSceneTest
         _host.RunSeconds(0.6f);
         _host.Drag(new Vector2(800, 900), new Vector2(200, 900));
         Assert.Equal(1, Menu.how_play_current);
+    }
+
+    [Fact]
+    public void A_full_name_ending_in_an_emoji_survives_the_entry_and_the_save_whole()
+    {
+        const string name = "abcdefghijklmno\U0001F600"; // sixteen characters, seventeen 16-bit units
+        Profile.username = name;
+        _host.Click(ButtonNamed("Name"));
+        _host.RunSeconds(0.6f);
+        _host.TypeText("\U0001F601");
+        _host.Frame();
+        _host.Key(Key.Enter);
+        _host.Frame();
+        Assert.Equal(name, Profile.username);
+
+        Profile.Save();
+        Assert.Equal(name, Kestrune.Profile.SaveFile.ReadFile(Kestrune.Profile.SaveSystem.FilePath).saved_games["player"]!.username);
     }
 
     [Fact]

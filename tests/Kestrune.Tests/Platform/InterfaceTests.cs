@@ -138,6 +138,84 @@ public sealed class InterfaceTests : IDisposable
         Assert.True(cancelled);
     }
 
+    private InputField Field(int limit)
+    {
+        InputField field = null!;
+        Scene(c =>
+        {
+            var go = UIBuild.Rect(c, "Field", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 100));
+            UIBuild.Image(go, null, Color.white);
+            field = go.AddComponent<InputField>();
+            field.textComponent = UIBuild.Text(UIBuild.Fill(go, "Text"), "", 40, Color.black);
+            field.characterLimit = limit;
+        });
+        _host.Tap(_host.CenterOf(field.gameObject));
+        return field;
+    }
+
+    private void Press(params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            _host.Key(k);
+            _host.Frame();
+        }
+    }
+
+    // an emoji (two 16-bit units), a letter with a combining accent, a family joined by zero-width joiners
+    private const string Smile = "\U0001F600", EAcute = "e\u0301", Family = "\U0001F468\u200D\U0001F469\u200D\U0001F467";
+
+    [Theory]
+    [InlineData("abc" + Smile, 4, "abc" + Smile)]
+    [InlineData("abcd" + Smile, 4, "abcd")]            // a full field takes no half emoji
+    [InlineData("ab" + EAcute + "x", 4, "ab" + EAcute + "x")]
+    [InlineData("abc" + Family + "z", 4, "abc" + Family)]
+    [InlineData("abcd\u0301", 4, "abcd\u0301")]        // a mark joins the last letter: still four
+    [InlineData("ab<half>", 4, "ab")]                  // a lone half from a broken source is dropped
+    public void Typing_and_setting_count_the_limit_in_whole_characters(string typed, int limit, string expected)
+    {
+        typed = typed.Replace("<half>", "\uD83D"); // attributes cannot carry a lone half
+        var field = Field(limit);
+        _host.TypeText(typed);
+        _host.Frame();
+        Assert.Equal(expected, field.text);
+        Assert.Equal(expected.Length, field.caretPosition);
+
+        field.text = typed + typed;
+        Assert.Equal(limit, TextElements.Count(field.text));
+        Assert.StartsWith(expected, field.text);
+        Assert.Equal(field.text, field.text.Normalize()); // a half character would not survive this
+    }
+
+    [Fact]
+    public void The_caret_backspace_and_delete_step_over_whole_characters()
+    {
+        var field = Field(16);
+        _host.TypeText("a" + Smile + EAcute + Family + "b");
+        _host.Frame();
+        Press(Key.Left, Key.Left);                   // before the family
+        Assert.Equal(1 + 2 + 2, field.caretPosition);
+        Press(Key.Backspace);                        // the accented e goes whole
+        Assert.Equal("a" + Smile + Family + "b", field.text);
+        Press(Key.Delete);                           // and so does the family
+        Assert.Equal("a" + Smile + "b", field.text);
+        Press(Key.Left, Key.Right, Key.Right);
+        Assert.Equal(field.text.Length, field.caretPosition);
+        Press(Key.Left, Key.Left, Key.Backspace, Key.Backspace);
+        Assert.Equal(Smile + "b", field.text);
+        Assert.Equal(0, field.caretPosition);
+    }
+
+    [Fact]
+    public void A_huge_paste_fills_the_field_and_stops()
+    {
+        var field = Field(16);
+        _host.SetClipboard(string.Concat(Enumerable.Repeat(Smile, 500_000)));
+        _host.Key(Key.Paste);
+        _host.Frame();
+        Assert.Equal(string.Concat(Enumerable.Repeat(Smile, 16)), field.text);
+    }
+
     [Fact]
     public void Labels_allocate_a_new_text_only_when_the_number_changes()
     {

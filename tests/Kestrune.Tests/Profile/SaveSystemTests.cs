@@ -139,7 +139,7 @@ public class SaveSystemTests : SaveStoreTest
     }
 
     [Fact]
-    public void ABrokenFileGivesANewProfileAndIsReplacedAtTheNextSave()
+    public void ABrokenFileGivesANewProfileAndIsKeptAsideBeforeTheNextSave()
     {
         var bytes = SaveFile.Encode(SaveFileFormatTests.MakeRoot("one"));
         File.WriteAllBytes(SavePath, bytes[..^5]);
@@ -152,6 +152,8 @@ public class SaveSystemTests : SaveStoreTest
 
         UserData.Get().Save();
         Assert.Equal("Player 1", ReadBack().saved_games["player"]!.username);
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SavePath)!, "saved_data.gd.unreadable-*"));
+        Assert.Equal(bytes[..^5], File.ReadAllBytes(kept));
     }
 
     [Fact]
