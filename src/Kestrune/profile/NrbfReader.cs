@@ -10,6 +10,9 @@ namespace Kestrune.Profile;
 internal sealed class NrbfFormatException : Exception
 {
     public NrbfFormatException(string message) : base(message) { }
+
+    /// <summary>How far into the stream the reader got before it refused it.</summary>
+    public int reached { get; internal set; }
 }
 
 internal enum NrbfRecordType : byte
@@ -145,6 +148,12 @@ internal sealed class NrbfArray : NrbfObject
     public ReadOnlyMemory<byte> raw;
 }
 
+/// <summary>
+/// The member types a reader knows for a class whose record carries none: per member the primitive
+/// type, or 0 for a member that holds an object. Null when the class is not known.
+/// </summary>
+internal delegate NrbfPrimitive[]? NrbfKnownTypes(string className, string[] members);
+
 /// <summary>A whole parsed stream: the objects by id and the root.</summary>
 internal sealed class NrbfDocument
 {
@@ -177,10 +186,32 @@ internal sealed class NrbfReader
     private readonly NrbfDocument _doc = new();
     private readonly List<int> _references = new();
 
-    private NrbfReader(ReadOnlyMemory<byte> data) => _memory = data;
+    private readonly NrbfKnownTypes? _known;
+
+    private NrbfReader(ReadOnlyMemory<byte> data, NrbfKnownTypes? known)
+    {
+        _memory = data;
+        _known = known;
+    }
 
     /// <summary>Parses a whole stream; throws <see cref="NrbfFormatException"/> for anything malformed.</summary>
-    public static NrbfDocument Read(ReadOnlyMemory<byte> data) => new NrbfReader(data).ReadDocument();
+    /// <param name="known">
+    /// Member types of the classes the caller knows. A writer that states types only when needed
+    /// leaves them out of class records and writes those members' primitives as bare bytes.
+    /// </param>
+    public static NrbfDocument Read(ReadOnlyMemory<byte> data, NrbfKnownTypes? known = null)
+    {
+        var reader = new NrbfReader(data, known);
+        try
+        {
+            return reader.ReadDocument();
+        }
+        catch (NrbfFormatException e)
+        {
+            e.reached = reader._pos;
+            throw;
+        }
+    }
 
     private sealed class Frame
     {
@@ -354,6 +385,11 @@ internal sealed class NrbfReader
                     for (int i = 0; i < count; i++) layout.primitives[i] = ReadAdditionalInfo(layout.types[i], at);
                 }
                 if (!system) layout.library = ReadLibraryId(at);
+                if (!withTypes && _known?.Invoke(layout.name, layout.members) is { } prims && prims.Length == count)
+                {
+                    layout.primitives = prims;
+                    layout.types = Array.ConvertAll(prims, p => p != 0 ? NrbfBinaryType.Primitive : NrbfBinaryType.Object);
+                }
                 return Register(NewClass(id, layout, at), at);
             }
             case NrbfRecordType.ArraySingleObject:

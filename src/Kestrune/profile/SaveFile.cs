@@ -153,7 +153,19 @@ internal static class SaveFile
     /// <summary>Picks the root, the map and the profiles out of a parsed stream by class and member names.</summary>
     public static SaveData Decode(ReadOnlyMemory<byte> bytes)
     {
-        var doc = NrbfReader.Read(bytes);
+        NrbfDocument doc;
+        try
+        {
+            doc = NrbfReader.Read(bytes, KnownMemberTypes);
+        }
+        catch (NrbfFormatException first)
+        {
+            // a writer that leaves out member types but still tags every primitive reads only
+            // without the known types; a stream that fails both ways reports the reading that
+            // got further
+            try { doc = NrbfReader.Read(bytes); }
+            catch (NrbfFormatException second) when (first.reached >= second.reached) { throw first; }
+        }
         if (doc.root is not NrbfClass root || !IsClass(root, "SaveData"))
             throw new NrbfFormatException("the root is not a SaveData");
 
@@ -188,6 +200,32 @@ internal static class SaveFile
         return data;
     }
 
+    private static readonly Dictionary<string, NrbfPrimitive> ProfileTypes = new(StringComparer.Ordinal)
+    {
+        ["last_save"] = NrbfPrimitive.DateTime, ["lives"] = NrbfPrimitive.Int32, ["max_lives"] = NrbfPrimitive.Int32,
+        ["last_life_check"] = NrbfPrimitive.DateTime, ["last_cheat_used"] = NrbfPrimitive.DateTime,
+        ["xp"] = NrbfPrimitive.Int32, ["level"] = NrbfPrimitive.Int32,
+    };
+
+    private static readonly Dictionary<string, NrbfPrimitive> MapTypes = new(StringComparer.Ordinal)
+    {
+        ["Version"] = NrbfPrimitive.Int32, ["HashSize"] = NrbfPrimitive.Int32, ["Comparer"] = 0, ["KeyValuePairs"] = 0,
+    };
+
+    /// <summary>
+    /// The member types of the profile and of the map, as their classes have them, for records
+    /// written without types. The map is known by its members, never by its type name; every
+    /// other member (strings, the root's, the pair's) holds an object.
+    /// </summary>
+    internal static NrbfPrimitive[]? KnownMemberTypes(string className, string[] members)
+    {
+        Dictionary<string, NrbfPrimitive>? table = null;
+        if (IsClassName(className, "UserData")) table = ProfileTypes;
+        else if (members.Contains("HashSize") && members.All(MapTypes.ContainsKey)) table = MapTypes;
+        if (table == null) return null;
+        return Array.ConvertAll(members, m => table.GetValueOrDefault(m));
+    }
+
     private static UserData ReadProfile(NrbfDocument doc, NrbfClass c)
     {
         var u = UserData.Blank();
@@ -204,9 +242,10 @@ internal static class SaveFile
     }
 
     /// <summary>The class's own name, with or without a namespace or an enclosing class.</summary>
-    private static bool IsClass(NrbfClass c, string name)
+    private static bool IsClass(NrbfClass c, string name) => IsClassName(c.Name, name);
+
+    private static bool IsClassName(string n, string name)
     {
-        string n = c.Name;
         return n == name || (n.Length > name.Length && n.EndsWith(name, StringComparison.Ordinal)
             && n[n.Length - name.Length - 1] is '.' or '+');
     }

@@ -66,7 +66,7 @@ public sealed class SafeFileTests : IDisposable
     {
         string path = At("data.bin");
         SafeFile.Write(path, "old"u8);
-        Assert.ThrowsAny<IOException>(() => SafeFile.Write(path, new byte[64], s => new ThrowingStream()));
+        Assert.ThrowsAny<IOException>(() => SafeFile.Write(path, new byte[64], s => new Kestrune.Tests.Platform.FullDiskStream()));
         Assert.Equal("old", File.ReadAllText(path));
         Assert.Equal(["data.bin"], Directory.GetFiles(_host.DataFolder).Select(Path.GetFileName));
     }
@@ -84,19 +84,5 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal(["f.unreadable-20261224-123005Z", "f.unreadable-20261224-123005Z-2", "f.unreadable-20261224-123005Z-3"], names);
         Assert.Equal(["copy 0", "copy 1", "copy 2"], names.Select(n => File.ReadAllText(At(n))));
         Assert.False(File.Exists(At("f")));
-    }
-
-    private sealed class ThrowingStream : Stream
-    {
-        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
-        public override void Flush() { }
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => 0;
-        public override long Position { get => 0; set { } }
-        public override int Read(byte[] buffer, int offset, int count) => 0;
-        public override long Seek(long offset, SeekOrigin origin) => 0;
-        public override void SetLength(long value) { }
     }
 }

@@ -144,7 +144,7 @@ public class SaveBackupTests : SaveStoreTest
     public void A_failed_save_is_told_once_and_the_next_save_point_tries_again()
     {
         SaveWithXp(10);
-        SaveSystem.wrap_stream = s => new FullDisk();
+        SaveSystem.wrap_stream = s => new Kestrune.Tests.Platform.FullDiskStream();
         SaveWithXp(20);
         Assert.Equal("the disk is full", SaveSystem.TakeUnshownFailure());
         Assert.Null(SaveSystem.TakeUnshownFailure());
@@ -154,19 +154,5 @@ public class SaveBackupTests : SaveStoreTest
         SaveWithXp(21);
         Assert.Null(SaveSystem.TakeUnshownFailure());
         Assert.Equal((21, 10), (XpIn(SavePath), XpIn(BackupPath)));
-    }
-
-    private sealed class FullDisk : Stream
-    {
-        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device", 28);
-        public override void Flush() { }
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => 0;
-        public override long Position { get => 0; set { } }
-        public override int Read(byte[] buffer, int offset, int count) => 0;
-        public override long Seek(long offset, SeekOrigin origin) => 0;
-        public override void SetLength(long value) { }
     }
 }

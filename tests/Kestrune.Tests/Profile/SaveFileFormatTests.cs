@@ -113,6 +113,7 @@ public class SaveFileFormatTests : SaveStoreTest
     public static readonly TheoryData<string, bool> Streams = new()
     {
         { "formatter style", true }, { "untyped, forward references", false }, { "no pair array", true }, { "null pair array", false },
+        { "types when needed", false },
     };
 
     /// <summary>Streams in layouts our writer does not make, each with the root it must read as.</summary>
@@ -174,6 +175,28 @@ public class SaveFileFormatTests : SaveStoreTest
                     .End();
                 expected.last_save = "main";
                 expected.saved_games["main"] = P(null, T2, 0, 3, L(T1), L(T2), 40, 0, "Dee");
+                break;
+            }
+            case "types when needed":
+            {
+                // the formatter told to state types only when needed: no class record carries member
+                // types, and integers and dates follow as bare bytes; an experience of 2056 starts with
+                // the bytes of a tagged primitive, which must not fool the reader
+                b.Header(1).Library(2, Lib)
+                    .ClassUntyped(1, "SaveData", 2, "saved_games", "last_save").Ref(3).Str(4, "player")
+                    .ClassUntyped(3, "any.Map", null, "Version", "Comparer", "HashSize", "KeyValuePairs").I32(2).Ref(5).I32(3).Ref(6)
+                    .ClassUntyped(5, "any.Comparer", null)
+                    .BinaryArray(6, 0, 2, TSystemClass, "any.Pair")
+                    .ClassUntyped(-7, "any.Pair", null, "key", "value").Str(8, "alt").Ref(10)
+                    .ClassWithId(-9, -7).Ref(4).Ref(11)
+                    .ClassUntyped(10, "UserData", 2, ProfileMembers.Select(m => m.name).ToArray())
+                    .Str(12, "0.01").I64(Date(T1, 2)).I32(1).I32(3).I64(Date(T2, 3)).I64(0).I32(2056).I32(1).Str(13, "Alt")
+                    .ClassWithId(11, 10)
+                    .Ref(12).I64(Date(T2, 2)).I32(3).I32(5).I64(Date(T1, 2)).I64(Date(T1, 1)).I32(900).I32(11).Null()
+                    .End();
+                expected.last_save = "player";
+                expected.saved_games["alt"] = P("0.01", L(T1), 1, 3, L(T2), DateTime.MinValue, 2056, 1, "Alt");
+                expected.saved_games["player"] = P("0.01", L(T2), 3, 5, L(T1), DateTime.SpecifyKind(T1, DateTimeKind.Utc), 900, 11, null!);
                 break;
             }
             case "no pair array":
