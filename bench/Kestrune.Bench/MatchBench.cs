@@ -26,7 +26,7 @@ public class MatchFrameBench
     public void Setup()
     {
         _host = new HeadlessHost(seed: 1);
-        _host.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(Players));
+        _host.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(Players, MainScene.FullMixLevel));
     }
 
     [IterationSetup]
@@ -61,7 +61,7 @@ public class WholeMatchFrameBench
     public void Setup()
     {
         _host = new HeadlessHost(seed: 1);
-        _host.runtime.RegisterScene(GameScenes.Main, () => _server = MainScene.BuildSimulation(100).server);
+        _host.runtime.RegisterScene(GameScenes.Main, () => _server = MainScene.BuildSimulation(100, MainScene.FullMixLevel).server);
         _host.LoadScene(GameScenes.Main);
     }
 

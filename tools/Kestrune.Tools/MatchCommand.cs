@@ -10,7 +10,7 @@ namespace Kestrune.Tools;
 public static partial class Program
 {
     static partial void RegisterMatch() =>
-        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T]", MatchCommand.Run);
+        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T] [--level L]", MatchCommand.Run);
 }
 
 /// <summary>
@@ -34,6 +34,7 @@ internal static class MatchCommand
         int players = DefaultPlayers;
         ulong seed = DefaultSeed;
         double maxSeconds = DefaultMaxSeconds;
+        int? level = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -43,17 +44,18 @@ internal static class MatchCommand
                 "--seed" => ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out seed),
                 "--max-seconds" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds)
                                    && double.IsFinite(maxSeconds) && maxSeconds > 0,
+                "--level" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int l) && (level = l) >= 0,
                 _ => false,
             };
             if (!ok)
             {
-                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0]");
+                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0] [--level L>=0]");
                 return 2;
             }
             i++;
         }
         Warmup(players, seed);
-        var result = Play(players, seed, maxSeconds, progress: true);
+        var result = Play(players, seed, maxSeconds, progress: true, level: level);
         result.frame_note = string.Format(CultureInfo.InvariantCulture,
             "every frame of this match, the opening included; a warm-up match of {0} participants over {1} s ran first and is left out",
             Math.Min(players, WarmupPlayers), WarmupSeconds);
@@ -73,6 +75,10 @@ internal static class MatchCommand
         public int[] final_ranks = [];
         public int[] final_scores = [];
         public List<int> elimination_order = new();
+        /// <summary>Seconds of game time at each elimination, in order.</summary>
+        public List<double> elimination_times = new();
+        /// <summary>The player level the opponents were chosen for.</summary>
+        public int level;
         public double frame_us_median;
         public double frame_us_p99;
         public double frame_us_max;
@@ -94,6 +100,11 @@ internal static class MatchCommand
             sb.Append(",\"final_ranks\":"); AppendArray(sb, final_ranks);
             sb.Append(",\"final_scores\":"); AppendArray(sb, final_scores);
             sb.Append(",\"elimination_order\":"); AppendArray(sb, elimination_order);
+            sb.Append(",\"elimination_times\":[");
+            for (int i = 0; i < elimination_times.Count; i++)
+                sb.Append(i > 0 ? "," : "").Append(elimination_times[i].ToString("0.###", inv));
+            sb.Append(']');
+            sb.Append(",\"level\":").Append(level.ToString(inv));
             sb.Append(",\"frame_us_median\":").Append(frame_us_median.ToString("0.###", inv));
             sb.Append(",\"frame_us_p99\":").Append(frame_us_p99.ToString("0.###", inv));
             sb.Append(",\"frame_us_max\":").Append(frame_us_max.ToString("0.###", inv));
@@ -130,20 +141,21 @@ internal static class MatchCommand
     }
 
     /// <summary>Plays one match in a headless host until one participant is left or <paramref name="maxSeconds"/> have been simulated.</summary>
-    public static Result Play(int players, ulong seed, double maxSeconds, bool progress, bool quiet = false)
+    /// <param name="level">The player level the opponents are chosen for; none: a fresh profile's (0).</param>
+    public static Result Play(int players, ulong seed, double maxSeconds, bool progress, bool quiet = false, int? level = null)
     {
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(seed);
         host.log.echo = !quiet;
         host.runtime.throwOnError = false;
-        host.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(players));
+        host.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(players, level));
         host.LoadScene(GameScenes.Main);
         var server = GameServer.Get();
 
         long maxFrames = (long)Math.Ceiling(maxSeconds / host.step - 1e-6);
         var frameTicks = new List<long>((int)Math.Min(maxFrames, 1 << 22));
         long allocTotal = 0;
-        var result = new Result { players = players, seed = seed };
+        var result = new Result { players = players, seed = seed, level = level ?? Kestrune.Profile.UserData.Get()?.level ?? 0 };
         int lastKilled = -1;
         long nextProgress = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
 
@@ -164,6 +176,7 @@ internal static class MatchCommand
             {
                 lastKilled = data.last_killed;
                 result.elimination_order.Add(lastKilled);
+                result.elimination_times.Add(frames * (double)host.step);
             }
             if (progress && t1 >= nextProgress)
             {

@@ -68,6 +68,12 @@ public sealed partial class GameClient : Component
     /// <summary>The human player's board; none before the link has connected.</summary>
     public Grid? GetCurrentGrid() => game_data?.GetPlayerGrid(player_id);
 
+    /// <summary>The leader score that allows the next elimination; 0 before the link has connected.</summary>
+    public int GetNextCutScore() => connected && GameServer.Current is { destroyed: false } s ? s.GetScoreReach() : 0;
+
+    /// <summary>Seconds before the server's elimination clock may cut again; 0 when it may at once.</summary>
+    public float GetCutClockWait() => connected && GameServer.Current is { destroyed: false } s ? s.GetKillClockWait() : 0f;
+
     /// <summary>Asks the server to swap the circles of two cells; the server's guards decide.</summary>
     public void DoSwap(CellPos pos1, CellPos pos2) => GameServer.Current?.DoMove(player_id, pos1, pos2);
 

@@ -55,6 +55,12 @@ public sealed class GameServer : Component
 
     public GameData GetGameData() => game_data;
 
+    /// <summary>The leader score that allows the next elimination.</summary>
+    public int GetScoreReach() => score_reach;
+
+    /// <summary>Seconds before the elimination clock allows its next check; 0 once it checks every frame.</summary>
+    public float GetKillClockWait() => Math.Max(0f, kill_timer - kill_check_timer);
+
     protected internal override void Awake()
     {
         _instance = this;

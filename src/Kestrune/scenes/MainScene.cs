@@ -23,13 +23,47 @@ public static class MainScene
         new() { move_cooldown_min = 0.6f, move_cooldown_max = 1.2f, comment = "sharp: a move every 0.6 to 1.2 s" },
     ];
 
+    /// <summary>Level from which the opponents play the full mix of <see cref="Difficulties()"/>.</summary>
+    public const int FullMixLevel = 10;
+
+    /// <summary>
+    /// Opponents a newcomer meets: slower than the relaxed ones of the full mix, so the first
+    /// cut comes after a newcomer has had time to learn the board.
+    /// </summary>
+    public static GameServerAISettings Gentle() =>
+        new() { move_cooldown_min = 2.5f, move_cooldown_max = 4.5f, comment = "gentle: a move every 2.5 to 4.5 s" };
+
+    /// <summary>
+    /// The opponents a player of <paramref name="level"/> meets: at level 0 only gentle ones;
+    /// each level trades a tenth of them for the full mix of <see cref="Difficulties()"/>, which
+    /// <see cref="FullMixLevel"/> reaches. Twenty entries, one drawn per opponent, so each is a
+    /// 5 % share.
+    /// </summary>
+    public static GameServerAISettings[] Difficulties(int level)
+    {
+        var full = Difficulties();
+        GameServerAISettings gentle = Gentle(), relaxed = full[0], regular = full[1], sharp = full[3];
+        const int slots = 20;
+        float t = Math.Clamp(level, 0, FullMixLevel) / (float)FullMixLevel;
+        // the full mix: a quarter relaxed, half regular, a quarter sharp
+        int nGentle = (int)MathF.Round((1 - t) * slots);
+        int nSharp = (int)MathF.Round(t * slots / 4f);
+        int nRegular = (int)MathF.Round(t * slots / 2f);
+        var mix = new GameServerAISettings[slots];
+        for (int i = 0; i < slots; i++)
+            mix[i] = i < nGentle ? gentle : i < nGentle + nSharp ? sharp : i < nGentle + nSharp + nRegular ? regular : relaxed;
+        return mix;
+    }
+
     /// <summary>
     /// Creates the simulation part of the match scene in start-up order: the data registry and
     /// the profile services first (the server reads both when it is created), then the server,
     /// the computer players' driver and the client link. Call it from a scene builder; the
     /// creation steps run once the builder returns.
     /// </summary>
-    public static MatchSimulation BuildSimulation(int players = 100)
+    /// <param name="players">Participants of the match.</param>
+    /// <param name="level">The player level the opponents are chosen for; none: the profile's.</param>
+    public static MatchSimulation BuildSimulation(int players = 100, int? level = null)
     {
         var data = new GameObject("TheData").AddComponent<TheData>();
         GameContent.Fill(data);
@@ -43,11 +77,29 @@ public static class MainScene
 
         var ai = new GameObject("GameServerAI").AddComponent<GameServerAI>();
         ai.setting_options = Difficulties();
+        // the profile is loaded once every object exists; the mix follows its level
+        var mix = ai.gameObject.AddComponent<OpponentMix>();
+        mix.ai = ai;
+        mix.level = level;
 
         var client = new GameObject("GameClient").AddComponent<GameClient>();
         client.player_id = 0;
 
         return new MatchSimulation(data, users, notification, server, ai, client);
+    }
+}
+
+/// <summary>Sets the opponents' difficulties for the player's level before they are created.</summary>
+public sealed class OpponentMix : Component
+{
+    public GameServerAI? ai;
+    /// <summary>The level to choose for; none: the profile's level.</summary>
+    public int? level;
+
+    protected internal override void Awake()
+    {
+        // the lives service, made before this, has loaded the profile by now
+        if (ai != null) ai.setting_options = MainScene.Difficulties(level ?? UserData.Get()?.level ?? 0);
     }
 }
 

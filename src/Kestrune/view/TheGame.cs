@@ -41,6 +41,31 @@ public sealed class TheGame : Component
     public int start_level;
     public int start_xp;
 
+    /// <summary>The match's extra feedback (hints, danger, pops, particles); optional.</summary>
+    public MatchFeedback? feedback;
+
+    /// <summary>Participants at the bottom of the ranking who count as in danger.</summary>
+    public const int DangerZone = 3;
+    /// <summary>Seconds before an expected cut from which the last-placed player is warned.</summary>
+    public const float CutWarningSeconds = 5f;
+
+    /// <summary>The player is among the three lowest survivors (and the ranking has started to mean something).</summary>
+    public bool player_in_danger { get; private set; }
+    /// <summary>While in danger: points the player needs to pass the next participant up; 0 otherwise.</summary>
+    public int points_to_pass { get; private set; }
+    /// <summary>The leader score that allows the next elimination.</summary>
+    public int next_cut_score { get; private set; }
+    /// <summary>The leader's score now, read with the cut.</summary>
+    public int leader_score { get; private set; }
+    /// <summary>A guess at the seconds until the next cut, from the leader's recent pace.</summary>
+    public float cut_eta { get; private set; } = float.PositiveInfinity;
+    /// <summary>The player is last and the next cut is expected within <see cref="CutWarningSeconds"/>.</summary>
+    public bool cut_warning { get; private set; }
+
+    // the leader's points per second, smoothed over a few seconds
+    private float _leaderPace;
+    private int _lastLeaderScore = -1;
+
     private Action<BombType, int, int>? _bombHandler;
 
     public static TheGame Get() => _instance!;
@@ -121,6 +146,8 @@ public sealed class TheGame : Component
             top_score?.SetNumber(leader.score);
         }
 
+        UpdateDanger(data, me, alive, dt);
+
         // 2. clock
         state_timer += dt;
 
@@ -143,8 +170,8 @@ public sealed class TheGame : Component
             }
         }
 
-        // 5. score announcement
-        if (score != last_score)
+        // 5. score announcement; once the player is out, "Killed by" stays readable
+        if (score != last_score && !killed)
         {
             combo_display += score - last_score;
             var text = LivelyText.Get(0);
@@ -177,6 +204,47 @@ public sealed class TheGame : Component
             var first = data.GetFirstPlayer();
             if (victim != null && first != null) PlayerKillUI.Get()?.ShowKill(first.GetName(), victim.GetName());
         }
+    }
+
+    /// <summary>Danger, the next cut and its warning: read from the match, never changing it.</summary>
+    private void UpdateDanger(GameData data, Player me, int alive, float dt)
+    {
+        var client = GameClient.Get();
+        var leader = data.GetFirstPlayer();
+        int top = leader?.score ?? 0;
+        next_cut_score = client.GetNextCutScore();
+        leader_score = top;
+
+        if (_lastLeaderScore >= 0 && dt > 0)
+        {
+            float gained = Math.Max(0, top - _lastLeaderScore) / dt;
+            // about four seconds of memory: bombs make the pace jumpy
+            float k = Math.Min(1f, dt / 4f);
+            _leaderPace += (gained - _leaderPace) * k;
+        }
+        _lastLeaderScore = top;
+        int gap = Math.Max(0, next_cut_score - top);
+        float wait = client.GetCutClockWait();
+        cut_eta = Math.Max(wait, gap == 0 ? 0f : _leaderPace > 1f ? gap / _leaderPace : float.PositiveInfinity);
+
+        bool playing = !killed && state != GameState.Ended && !me.eliminated && alive >= 2 && me.rank > 0;
+        // before anyone scores the order is only the sort's, not a danger
+        player_in_danger = playing && top > 0 && me.rank > alive - DangerZone;
+        points_to_pass = 0;
+        if (player_in_danger && me.rank > 1)
+        {
+            var players = data.players;
+            for (int i = 0; i < players.Length; i++)
+            {
+                var p = players[i];
+                if (!p.eliminated && p.rank == me.rank - 1)
+                {
+                    points_to_pass = Math.Max(1, p.score - me.score + 1);
+                    break;
+                }
+            }
+        }
+        cut_warning = playing && me.rank == alive && cut_eta <= CutWarningSeconds;
     }
 
     private Vector3 PointerWorld(Vector3 screen)
@@ -234,6 +302,7 @@ public sealed class TheGame : Component
     public void DoMove(GridSpace pos1, GridSpace pos2)
     {
         if (state != GameState.Waiting) return;
+        feedback?.OnSwap(pos1, pos2);
         GameClient.Get().DoSwap(pos1, pos2);
         state = GameState.Animating;
         state_timer = 0;
@@ -275,5 +344,6 @@ public sealed class TheGame : Component
             fx.position = new Vector3(at.X, fx.position.Y, 0);
             fx.GetComponent<ExplosionFX>()?.Explode(color);
         }
+        feedback?.OnBomb(type, cell, color);
     }
 }

@@ -1,5 +1,6 @@
 using Kestrune.Match;
 using Kestrune.Platform;
+using Kestrune.Profile;
 using Kestrune.Scenes;
 
 namespace Kestrune.Tests.Match;
@@ -134,7 +135,7 @@ public class ComputerPlayerClockTests
     [Fact]
     public void TheDriverMakesOneComputerPlayerPerComputerParticipantWithADrawnDifficulty()
     {
-        using var m = MatchHost.Simulation(players: 100, seed: 4);
+        using var m = MatchHost.Simulation(players: 100, seed: 4, level: MainScene.FullMixLevel);
         var difficulties = MainScene.Difficulties().Select(d => (d.move_cooldown_min, d.move_cooldown_max)).ToHashSet();
 
         Assert.Equal(Enumerable.Range(1, 99), m.ai!.players.Select(p => p.player_id));
@@ -161,7 +162,7 @@ public class ComputerPlayerClockTests
     [Fact]
     public void AttemptsComeWhenTheCooldownHasRunOutAndTheBoardIsIdle()
     {
-        using var m = MatchHost.Simulation(players: 8, seed: 6);
+        using var m = MatchHost.Simulation(players: 8, seed: 6, level: MainScene.FullMixLevel);
         float dt = m.host.step;
         var attempts = new Dictionary<int, List<long>>();
         foreach (var ai in m.ai!.players) attempts[ai.player_id] = new();
@@ -191,7 +192,7 @@ public class ComputerPlayerClockTests
     [Fact]
     public void AnEliminatedComputerPlayerKeepsTryingButItsBoardNeverChanges()
     {
-        using var m = MatchHost.Simulation(players: 3, seed: 9);
+        using var m = MatchHost.Simulation(players: 3, seed: 9, level: MainScene.FullMixLevel);
         m.Settle();
         m.Player(2).eliminated = true;
         var g = m.Grid(2);
@@ -210,5 +211,48 @@ public class ComputerPlayerClockTests
         Assert.True(resets >= 4);
         Assert.Equal(before, string.Join("/", Board.Dump(g)));
         Assert.False(g.updating);
+    }
+}
+
+/// <summary>The opponents a player meets follow the player's level.</summary>
+public class OpponentMixTests : GameSceneTest
+{
+    public OpponentMixTests() : base(seed: 8) { }
+
+    private static float MeanCooldown(IEnumerable<GameServerAISettings> mix) =>
+        mix.Average(s => (s.move_cooldown_min + s.move_cooldown_max) / 2);
+
+    [Theory]
+    [InlineData(0, 99, 99)]
+    [InlineData(5, 30, 70)]
+    [InlineData(10, 0, 0)]
+    [InlineData(20, 0, 0)]
+    public void The_match_draws_its_opponents_for_the_profiles_level(int level, int gentleMin, int gentleMax)
+    {
+        _host.LoadScene(GameScenes.Start);
+        UserData.Get().level = level;
+        _host.LoadScene(GameScenes.Main);
+        var ai = _host.runtime.objects.Select(o => o.GetComponent<GameServerAI>()).First(a => a != null)!;
+        var gentle = MainScene.Gentle();
+
+        Assert.Equal(99, ai.players.Count);
+        int nGentle = ai.players.Count(p => p.settings.move_cooldown_min == gentle.move_cooldown_min);
+        Assert.InRange(nGentle, gentleMin, gentleMax);
+        if (level >= MainScene.FullMixLevel)
+        {
+            // the full mix, every one of its difficulties met
+            var full = MainScene.Difficulties().Select(d => d.move_cooldown_min).ToHashSet();
+            Assert.Equal(full, ai.players.Select(p => p.settings.move_cooldown_min).ToHashSet());
+        }
+    }
+
+    [Fact]
+    public void The_mix_sharpens_level_by_level_up_to_the_full_mix()
+    {
+        var means = Enumerable.Range(0, MainScene.FullMixLevel + 1).Select(l => MeanCooldown(MainScene.Difficulties(l))).ToList();
+        for (int l = 1; l < means.Count; l++) Assert.True(means[l] < means[l - 1], $"level {l} is not sharper than level {l - 1}");
+        Assert.Equal(MeanCooldown(MainScene.Difficulties()), means[^1], 3);
+        Assert.Equal(means[^1], MeanCooldown(MainScene.Difficulties(40)), 3);
+        Assert.Equal(means[0], MeanCooldown(MainScene.Difficulties(-3)), 3);
     }
 }

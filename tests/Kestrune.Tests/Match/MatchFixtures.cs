@@ -50,13 +50,13 @@ public sealed class MatchHost : IDisposable
     public Player Player(int id) => data.GetPlayer(id)!;
 
     /// <summary>The whole simulation part of "Main".</summary>
-    public static MatchHost Simulation(int players = 100, ulong seed = 1)
+    public static MatchHost Simulation(int players = 100, ulong seed = 1, int? level = null)
     {
         var m = new MatchHost(seed);
         GameClientEvents.ClearHandlers();
         m.host.runtime.RegisterScene(GameScenes.Main, () =>
         {
-            var sim = MainScene.BuildSimulation(players);
+            var sim = MainScene.BuildSimulation(players, level);
             m.server = sim.server;
             m.ai = sim.ai;
             m.client = sim.client;

@@ -1,0 +1,113 @@
+namespace Kestrune.Match;
+
+/// <summary>A swap of two neighbouring cells and how many circles its lines would clear.</summary>
+public readonly record struct SwapHint(CellPos a, CellPos b, int clears);
+
+/// <summary>
+/// Looks for swaps that make a line, by the server's line rules: only the icon counts (a bomb
+/// matches its icon), runs of three or more, never across an empty cell. Pure and
+/// allocation-free, so hints and keyboard play can ask every frame.
+/// </summary>
+public static class SwapSearch
+{
+    /// <summary>
+    /// The swap of two orthogonal neighbours that clears the most, counting the rows and columns
+    /// that bombs in its lines would blast; ties go to the first in reading order. False when no
+    /// swap makes a line.
+    /// </summary>
+    public static bool TryFindBest(Grid grid, out SwapHint best)
+    {
+        best = default;
+        int sx = grid.columns, sy = grid.rows;
+        for (int y = 0; y < sy; y++)
+        for (int x = 0; x < sx; x++)
+        {
+            if (x + 1 < sx) Consider(grid, x, y, x + 1, y, ref best);
+            if (y + 1 < sy) Consider(grid, x, y, x, y + 1, ref best);
+        }
+        return best.clears > 0;
+    }
+
+    private static void Consider(Grid grid, int ax, int ay, int bx, int by, ref SwapHint best)
+    {
+        int n = Clears(grid, ax, ay, bx, by);
+        if (n > best.clears) best = new SwapHint(new CellPos(ax, ay), new CellPos(bx, by), n);
+    }
+
+    /// <summary>
+    /// How many circles the lines made by swapping the circles of cells a and b would clear, bomb
+    /// blasts counted roughly (a blast's full row or column); 0 when the swap makes no line, when
+    /// the cells are not neighbours or are off the board, or when either is empty.
+    /// </summary>
+    public static int Clears(Grid grid, CellPos a, CellPos b)
+    {
+        int sx = grid.columns, sy = grid.rows;
+        if ((uint)a.x >= (uint)sx || (uint)a.y >= (uint)sy || (uint)b.x >= (uint)sx || (uint)b.y >= (uint)sy) return 0;
+        if (Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y) != 1) return 0;
+        return Clears(grid, a.x, a.y, b.x, b.y);
+    }
+
+    /// <summary>Whether swapping the two cells makes at least one line.</summary>
+    public static bool MakesLine(Grid grid, CellPos a, CellPos b) => Clears(grid, a, b) > 0;
+
+    private static int Clears(Grid grid, int ax, int ay, int bx, int by)
+    {
+        var icons = grid.icons;
+        int sx = grid.columns;
+        int ia = icons[ay * sx + ax], ib = icons[by * sx + bx];
+        // equal icons change nothing; an empty cell would only let a circle fall
+        if (ia == ib || grid.IsEmptyCell(ay * sx + ax) || grid.IsEmptyCell(by * sx + bx)) return 0;
+        // after the swap cell a holds b's icon and the other way round; two different icons
+        // never share a run, so the two cells' lines never overlap
+        return LinesThrough(grid, ax, ay, ib, ax, ay, bx, by) + LinesThrough(grid, bx, by, ia, ax, ay, bx, by);
+    }
+
+    /// <summary>Circles cleared by the lines through (x, y) once it holds <paramref name="icon"/>.</summary>
+    private static int LinesThrough(Grid grid, int x, int y, int icon, int ax, int ay, int bx, int by)
+    {
+        int sx = grid.columns, sy = grid.rows;
+        int left = 0, right = 0, up = 0, down = 0;
+        while (x - left - 1 >= 0 && IconAt(grid, x - left - 1, y, ax, ay, bx, by) == icon) left++;
+        while (x + right + 1 < sx && IconAt(grid, x + right + 1, y, ax, ay, bx, by) == icon) right++;
+        while (y - up - 1 >= 0 && IconAt(grid, x, y - up - 1, ax, ay, bx, by) == icon) up++;
+        while (y + down + 1 < sy && IconAt(grid, x, y + down + 1, ax, ay, bx, by) == icon) down++;
+        bool row = left + right + 1 >= 3, column = up + down + 1 >= 3;
+        if (!row && !column) return 0;
+        int n = 1, blast = 0;
+        if (row)
+        {
+            n += left + right;
+            for (int i = x - left; i <= x + right; i++) blast += Blast(grid, i, y, ax, ay, bx, by);
+        }
+        if (column)
+        {
+            n += up + down;
+            for (int j = y - up; j <= y + down; j++)
+                if (j != y || !row) blast += Blast(grid, x, j, ax, ay, bx, by);
+        }
+        return n + blast;
+    }
+
+    private static int IconAt(Grid grid, int x, int y, int ax, int ay, int bx, int by)
+    {
+        if (x == ax && y == ay) (x, y) = (bx, by);
+        else if (x == bx && y == by) (x, y) = (ax, ay);
+        return grid.icons[y * grid.columns + x];
+    }
+
+    /// <summary>Extra circles a bomb standing (after the swap) in (x, y) would take with it.</summary>
+    private static int Blast(Grid grid, int x, int y, int ax, int ay, int bx, int by)
+    {
+        if (x == ax && y == ay) (x, y) = (bx, by);
+        else if (x == bx && y == by) (x, y) = (ax, ay);
+        var c = grid.cells[y * grid.columns + x];
+        if (c == null) return 0;
+        return c.type switch
+        {
+            BombType.Bomb => grid.columns + grid.rows - 2,
+            BombType.BombH => grid.columns - 1,
+            BombType.BombV => grid.rows - 1,
+            _ => 0,
+        };
+    }
+}
