@@ -42,6 +42,8 @@ public static class MainScene
     public static GameServerAISettings[] Difficulties(int level)
     {
         var full = Difficulties();
+        // the full mix itself, so a seasoned player's matches draw exactly as they always have
+        if (level >= FullMixLevel) return full;
         GameServerAISettings gentle = Gentle(), relaxed = full[0], regular = full[1], sharp = full[3];
         const int slots = 20;
         float t = Math.Clamp(level, 0, FullMixLevel) / (float)FullMixLevel;

@@ -135,7 +135,7 @@ public class ComputerPlayerClockTests
     [Fact]
     public void TheDriverMakesOneComputerPlayerPerComputerParticipantWithADrawnDifficulty()
     {
-        using var m = MatchHost.Simulation(players: 100, seed: 4, level: MainScene.FullMixLevel);
+        using var m = MatchHost.Simulation(players: 100, seed: 4);
         var difficulties = MainScene.Difficulties().Select(d => (d.move_cooldown_min, d.move_cooldown_max)).ToHashSet();
 
         Assert.Equal(Enumerable.Range(1, 99), m.ai!.players.Select(p => p.player_id));
@@ -162,7 +162,7 @@ public class ComputerPlayerClockTests
     [Fact]
     public void AttemptsComeWhenTheCooldownHasRunOutAndTheBoardIsIdle()
     {
-        using var m = MatchHost.Simulation(players: 8, seed: 6, level: MainScene.FullMixLevel);
+        using var m = MatchHost.Simulation(players: 8, seed: 6);
         float dt = m.host.step;
         var attempts = new Dictionary<int, List<long>>();
         foreach (var ai in m.ai!.players) attempts[ai.player_id] = new();
@@ -192,7 +192,7 @@ public class ComputerPlayerClockTests
     [Fact]
     public void AnEliminatedComputerPlayerKeepsTryingButItsBoardNeverChanges()
     {
-        using var m = MatchHost.Simulation(players: 3, seed: 9, level: MainScene.FullMixLevel);
+        using var m = MatchHost.Simulation(players: 3, seed: 9);
         m.Settle();
         m.Player(2).eliminated = true;
         var g = m.Grid(2);

@@ -50,7 +50,8 @@ public sealed class MatchHost : IDisposable
     public Player Player(int id) => data.GetPlayer(id)!;
 
     /// <summary>The whole simulation part of "Main".</summary>
-    public static MatchHost Simulation(int players = 100, ulong seed = 1, int? level = null)
+    /// <param name="level">The player level the opponents are drawn for: the full mix unless a test asks.</param>
+    public static MatchHost Simulation(int players = 100, ulong seed = 1, int level = MainScene.FullMixLevel)
     {
         var m = new MatchHost(seed);
         GameClientEvents.ClearHandlers();
