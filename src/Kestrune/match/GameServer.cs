@@ -44,9 +44,10 @@ public sealed class GameServer : Component
 
     // the ranking pass re-sorts the same array every frame, starting from the last frame's order
     private Ranking _ranking = new([]);
-    // working lists of CheckForMatch, emptied at every call
-    private readonly List<int> _clear = new(128);
+    // the bombs CheckForMatch fires, as cells in firing order; emptied at every call
     private readonly List<int> _bombs = new(16);
+    // every board's running cascade, in the order the cascades started (see RunBoards)
+    private BoardQueue _boards = new(0);
 
     public static GameServer Get() => _instance!;
 
@@ -100,6 +101,12 @@ public sealed class GameServer : Component
 
         var players = game_data.players;
         _ranking = new Ranking(players);
+        _boards = new BoardQueue(players.Length);
+        if (!_boardsRunning)
+        {
+            _boardsRunning = true;
+            StartRoutine(BoardsRoutine());
+        }
 
         for (int i = 0; i < players.Length; i++)
         {
@@ -107,7 +114,7 @@ public sealed class GameServer : Component
             p.is_ai = i > 0;
             p.name = i == 0 ? human : names_list.Length > 0 ? names_list[Rand.Range(0, names_list.Length)] : "";
             disable_score = true;
-            StartRoutine(ResolutionRoutine(i));
+            StartCascade(i);
         }
         GameClientEvents.CallGameStart();
     }
@@ -126,16 +133,15 @@ public sealed class GameServer : Component
         if (grid.updating || player.eliminated) return;
         if (!OnBoard(grid, ppos) || !OnBoard(grid, npos)) return;
 
-        var a = grid.GetCircle(ppos.x, ppos.y);
-        var b = grid.GetCircle(npos.x, npos.y);
-        if (a != null) grid.Move(a, npos.x, npos.y);
-        if (b != null) grid.Move(b, ppos.x, ppos.y);
+        // the two circles exchange cells; either cell may be empty
+        grid.Swap(ppos.y * grid.columns + ppos.x, npos.y * grid.columns + npos.x);
 
         disable_score = false;
-        StartRoutine(ResolutionRoutine(player_id));
+        StartCascade(player_id);
     }
 
-    private static bool OnBoard(Grid grid, CellPos p) => (uint)p.x < (uint)grid.size_x && (uint)p.y < (uint)grid.size_y;
+    private static bool OnBoard(Grid grid, CellPos p) =>
+        (uint)p.x < (uint)Math.Min(grid.size_x, grid.columns) && (uint)p.y < (uint)Math.Min(grid.size_y, grid.rows);
 
     /// <summary>Ranks the players in the match 1 to n by score, highest first; eliminated players keep their final place.</summary>
     public void CheckAllRanks()
@@ -177,41 +183,123 @@ public sealed class GameServer : Component
     /// refill the top row; a cycle that changed the board starts the next one, otherwise the board
     /// is idle again. A move that made no line costs the owner the move score.
     /// </summary>
+    /// <remarks>
+    /// The server runs its own boards' cycles through <see cref="RunBoards"/>, step for step the
+    /// same as this routine; this form is for starting a cycle by hand.
+    /// </remarks>
     public IEnumerator<float> ResolutionRoutine(int player_id)
     {
         var grid = game_data.GetPlayerGrid(player_id);
         if (grid == null) yield break;
-        bool just_moved = !grid.updating;
-        grid.updating = true;
-        yield return just_moved ? 0.1f : 0.05f;
-        // a new game replaces every board; the old board's routine just stops
-        if (game_data.GetPlayerGrid(player_id) != grid) yield break;
-
-        bool matched = CheckForMatch(grid);
-        CountChain(player_id, just_moved, matched);
-        yield return matched ? 0.1f : 0f;
-        if (game_data.GetPlayerGrid(player_id) != grid) yield break;
-
-        bool moved = CheckForEmptySpaces(grid);
-        yield return moved ? 0.02f : 0f;
-        if (game_data.GetPlayerGrid(player_id) != grid) yield break;
-
-        bool spawned = CheckForSpawn(grid);
-        yield return spawned ? 0.02f : 0f;
-        if (game_data.GetPlayerGrid(player_id) != grid) yield break;
-
-        if (just_moved && !matched)
+        var cycle = BeginCycle(grid);
+        yield return cycle.wait;
+        while (cycle.stage != Stage.End)
         {
-            var owner = game_data.GetPlayer(player_id);
-            if (owner != null)
-            {
-                long score = (long)owner.score + (owner.is_ai ? ai_move_score : human_move_score);
-                owner.score = (int)Math.Clamp(score, 0, int.MaxValue);
-            }
+            // a new game replaces every board; the old board's routine just stops
+            if (game_data.GetPlayerGrid(player_id) != grid) yield break;
+            Advance(ref cycle);
+            yield return cycle.wait;
         }
+        if (game_data.GetPlayerGrid(player_id) != grid) yield break;
+        if (EndCycle(ref cycle)) StartRoutine(ResolutionRoutine(player_id));
+    }
 
-        if (matched || moved || spawned) StartRoutine(ResolutionRoutine(player_id));
-        else grid.updating = false;
+    private enum Stage : byte { Match, Fall, Spawn, End }
+
+    /// <summary>Where one board's cycle stands: the step it waits to run and what earlier steps found.</summary>
+    private struct Cycle
+    {
+        public Grid grid;
+        public Stage stage;
+        public bool just_moved, matched, moved, spawned;
+        // the match or fall step already ran this frame, before the steps taken in order
+        public bool done;
+        public float wait;
+        public double resumeAt;
+        public long readyFrame;
+    }
+
+    /// <summary>The running cycles in the order they started: the order the routines they stand for would run in.</summary>
+    private sealed class BoardQueue(int capacity)
+    {
+        public Cycle[] items = new Cycle[Math.Max(4, capacity)];
+        public int count;
+        public Cycle[] spare = new Cycle[Math.Max(4, capacity)];
+        public Cycle[] restarts = new Cycle[Math.Max(4, capacity)];
+        public int[] due = new int[Math.Max(4, capacity)];
+
+        /// <summary>Adds a cycle between two passes (never during one).</summary>
+        public void Add(in Cycle c)
+        {
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, count * 2);
+                spare = new Cycle[items.Length];
+                restarts = new Cycle[items.Length];
+                due = new int[items.Length];
+            }
+            items[count++] = c;
+        }
+    }
+
+    private bool _boardsRunning;
+
+    /// <summary>The first step of a cycle: the board is busy from here on.</summary>
+    private static Cycle BeginCycle(Grid grid)
+    {
+        var c = new Cycle { grid = grid, just_moved = !grid.updating, stage = Stage.Match };
+        grid.updating = true;
+        c.wait = c.just_moved ? 0.1f : 0.05f;
+        return c;
+    }
+
+    /// <summary>Starts a cycle of the board's resolution; its first step runs at once.</summary>
+    private void StartCascade(int player_id)
+    {
+        var grid = game_data.GetPlayerGrid(player_id);
+        if (grid == null || destroyed) return;
+        var c = BeginCycle(grid);
+        Schedule(ref c);
+        // a move made from a notification during a pass joins once the pass is over
+        if (_inPass) _startedInPass.Add(c);
+        else _boards.Add(c);
+    }
+
+    private bool _inPass;
+    private readonly List<Cycle> _startedInPass = new();
+
+    /// <summary>When the cycle's next step is due, reckoned as the frame loop reckons a routine's wait.</summary>
+    private static void Schedule(ref Cycle c)
+    {
+        var rt = Runtime.Current;
+        c.resumeAt = rt.time + Math.Max(0f, c.wait);
+        c.readyFrame = rt.frameCount + 1;
+    }
+
+    /// <summary>Runs the cycle's next step: match, fall or spawn.</summary>
+    private void Advance(ref Cycle c)
+    {
+        switch (c.stage)
+        {
+            case Stage.Match:
+                if (!c.done) c.matched = CheckForMatch(c.grid);
+                c.done = false;
+                CountChain(c.grid.player_id, c.just_moved, c.matched);
+                c.wait = c.matched ? 0.1f : 0f;
+                c.stage = Stage.Fall;
+                break;
+            case Stage.Fall:
+                if (!c.done) c.moved = CheckForEmptySpaces(c.grid);
+                c.done = false;
+                c.wait = c.moved ? 0.02f : 0f;
+                c.stage = Stage.Spawn;
+                break;
+            case Stage.Spawn:
+                c.spawned = CheckForSpawn(c.grid);
+                c.wait = c.spawned ? 0.02f : 0f;
+                c.stage = Stage.End;
+                break;
+        }
     }
 
     /// <summary>A swap starts a new cascade; each clearing step after it lengthens it.</summary>
@@ -225,24 +313,191 @@ public sealed class GameServer : Component
         if (owner.chain > owner.best_chain) owner.best_chain = owner.chain;
     }
 
+    /// <summary>The last step: the move score, then idle; true if the board changed and needs another cycle.</summary>
+    private bool EndCycle(ref Cycle c)
+    {
+        if (c.just_moved && !c.matched)
+        {
+            var owner = game_data.GetPlayer(c.grid.player_id);
+            if (owner != null)
+            {
+                long score = (long)owner.score + (owner.is_ai ? ai_move_score : human_move_score);
+                owner.score = (int)Math.Clamp(score, 0, int.MaxValue);
+            }
+        }
+        if (c.matched || c.moved || c.spawned) return true;
+        c.grid.updating = false;
+        return false;
+    }
+
+    /// <summary>Boards at which the steps that draw nothing from the random source go to worker threads.</summary>
+    internal const int ParallelBoards = 512;
+
+    private IEnumerator<float> BoardsRoutine()
+    {
+        while (true)
+        {
+            // one board's fault must not stop every other board
+            var q = _boards;
+            _inPass = true;
+            try { RunBoards(); }
+            catch (Exception e) when (!Runtime.Current.throwOnError) { Log.Line($"Error in the boards' cascades: {e}"); }
+            finally { _inPass = false; }
+            if (q == _boards) foreach (var c in _startedInPass) q.Add(c);
+            _startedInPass.Clear();
+            yield return 0f;
+        }
+    }
+
+    /// <summary>
+    /// One frame of every board's cascade: each cycle whose wait has ended runs its next step, in
+    /// the order the cycles started, as one routine per board would. Boards only touch their own
+    /// cells and their owner, so the steps that draw nothing from the shared random source and
+    /// raise no notification (a match without bombs, a fall) may run on worker threads first;
+    /// refills, bombs and the ends of cycles then run in order on this thread, so a seed still
+    /// gives the same draws in the same order.
+    /// </summary>
+    private void RunBoards()
+    {
+        var q = _boards;
+        var rt = Runtime.Current;
+        double time = rt.time;
+        long frame = rt.frameCount;
+        var items = q.items;
+        int n = q.count, dueCount = 0;
+        var due = q.due;
+        for (int i = 0; i < n; i++)
+            if (frame >= items[i].readyFrame && time + 1e-7 >= items[i].resumeAt) due[dueCount++] = i;
+        if (dueCount == 0) return;
+
+        if (dueCount >= ParallelBoards)
+        {
+            const int chunk = 256;
+            Parallel.For(0, (dueCount + chunk - 1) / chunk, k =>
+            {
+                for (int j = k * chunk, end = Math.Min(dueCount, j + chunk); j < end; j++) RunAlone(ref items[due[j]]);
+            });
+        }
+        else
+            for (int j = 0; j < dueCount; j++) RunAlone(ref items[due[j]]);
+
+        // cycles that end and start again go behind every running one, as a new routine would
+        var next = q.spare;
+        var restarts = q.restarts;
+        int kept = 0, again = 0, d = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (d < dueCount && due[d] == i)
+            {
+                d++;
+                ref var c = ref items[i];
+                if (c.stage != Stage.End)
+                {
+                    Advance(ref c);
+                    Schedule(ref c);
+                }
+                else
+                {
+                    if (EndCycle(ref c))
+                    {
+                        // its first step runs at once, like a routine started from here
+                        restarts[again] = BeginCycle(c.grid);
+                        Schedule(ref restarts[again++]);
+                    }
+                    continue;
+                }
+            }
+            next[kept++] = items[i];
+        }
+        Array.Copy(restarts, 0, next, kept, again);
+        Array.Clear(restarts, 0, again);
+        Array.Clear(items, 0, n);
+        q.spare = items;
+        q.items = next;
+        q.count = kept + again;
+    }
+
+    /// <summary>The part of a due step that needs no random draw and raises nothing, run wherever.</summary>
+    private void RunAlone(ref Cycle c)
+    {
+        if (c.stage == Stage.Fall)
+        {
+            c.moved = CheckForEmptySpaces(c.grid);
+            c.done = true;
+        }
+        else if (c.stage == Stage.Match)
+        {
+            int r = MatchWithoutBombs(c.grid);
+            if (r < 0) return; // bombs fire in order, on this thread
+            c.matched = r > 0;
+            c.done = true;
+        }
+    }
+
     /// <summary>
     /// Finds every line of three or more equal icons, fires the bombs in them (and the bombs their
     /// blasts reach), then removes and scores the cleared circles. True if a line was found.
     /// </summary>
     public bool CheckForMatch(Grid grid)
     {
-        var clear = _clear;
         var bombs = _bombs;
-        clear.Clear();
         bombs.Clear();
+        int n = grid.columns * grid.rows;
+        if (!MayHoldLines(grid)) return false;
+        Span<bool> marked = n <= 1024 ? stackalloc bool[n] : new bool[n];
+        int lines = MarkLines(grid, marked, bombs);
+        if (lines == 0) return false;
+
         int sx = grid.columns, sy = grid.rows;
-        var cells = grid.cells;
-        var icons = grid.icons;
-        int lines = 0;
+        var ids = grid.ids;
+        var types = grid.types;
+        // bombs that a blast reaches join the list and fire in this same walk
+        for (int i = 0; i < bombs.Count; i++)
+        {
+            int cell = bombs[i];
+            var type = (BombType)types[cell];
+            int bx = cell % sx, by = cell / sx;
+            if (type == BombType.Bomb || type == BombType.BombV)
+                for (int y = 0; y < sy; y++) Mark(grid, y * sx + bx, marked, bombs);
+            if (type == BombType.Bomb || type == BombType.BombH)
+                for (int x = 0; x < sx; x++) Mark(grid, by * sx + x, marked, bombs);
+            // every circle of this call is still on the board, so a listener can find the bomb's cell
+            GameClientEvents.CallBombExplode(type, grid.player_id, ids[cell]);
+        }
+        ClearMarked(grid, marked, lines);
+        return true;
+    }
 
+    /// <summary>
+    /// <see cref="CheckForMatch"/> for a board whose lines hold no bomb, safe on any thread:
+    /// 1 if lines were cleared, 0 if there were none, -1 (board untouched) if a bomb would fire.
+    /// </summary>
+    private int MatchWithoutBombs(Grid grid)
+    {
+        int n = grid.columns * grid.rows;
+        if (!MayHoldLines(grid)) return 0;
+        Span<bool> marked = n <= 1024 ? stackalloc bool[n] : new bool[n];
+        int lines = MarkLines(grid, marked, null);
+        if (lines == 0) return 0;
+        var types = grid.types;
+        for (int i = 0; i < n; i++)
+            if (marked[i] && types[i] != 0) return -1;
+        ClearMarked(grid, marked, lines);
+        return 1;
+    }
+
+    private static bool MayHoldLines(Grid grid)
+    {
         // most checks (refills, moves that pair two icons) find nothing: rule that out quickly
-        if (!MayHoldLine(icons, cells.Length, 1) && !MayHoldLine(icons, cells.Length, sx)) return false;
+        int n = grid.columns * grid.rows;
+        return MayHoldLine(grid.icons, n, 1) || MayHoldLine(grid.icons, n, grid.columns);
+    }
 
+    /// <summary>Marks the cells of every line, rows first, then columns; lists the bombs among them in that order. The number of lines.</summary>
+    private static int MarkLines(Grid grid, Span<bool> marked, List<int>? bombs)
+    {
+        int sx = grid.columns, sy = grid.rows, lines = 0;
+        var icons = grid.icons;
         for (int y = 0; y < sy; y++)
         {
             int row = y * sx, run = 1;
@@ -252,7 +507,7 @@ public sealed class GameServer : Component
                 if (run >= 3)
                 {
                     lines++;
-                    for (int k = x - run; k < x; k++) ListForClear(cells[row + k]);
+                    for (int k = x - run; k < x; k++) Mark(grid, row + k, marked, bombs);
                 }
                 run = 1;
             }
@@ -266,37 +521,37 @@ public sealed class GameServer : Component
                 if (run >= 3)
                 {
                     lines++;
-                    for (int k = y - run; k < y; k++) ListForClear(cells[k * sx + x]);
+                    for (int k = y - run; k < y; k++) Mark(grid, k * sx + x, marked, bombs);
                 }
                 run = 1;
             }
         }
+        return lines;
+    }
 
-        // bombs that a blast reaches join the list and fire in this same walk
-        for (int i = 0; i < bombs.Count; i++)
+    private static void Mark(Grid grid, int cell, Span<bool> marked, List<int>? bombs)
+    {
+        if (grid.IsEmptyCell(cell)) return;
+        marked[cell] = true;
+        if (bombs != null && grid.types[cell] != 0 && !bombs.Contains(cell)) bombs.Add(cell);
+    }
+
+    /// <summary>Removes the marked circles, each once, and scores them and the lines they made for the owner.</summary>
+    private void ClearMarked(Grid grid, Span<bool> marked, int lines)
+    {
+        int cleared = 0;
+        for (int i = 0; i < marked.Length; i++)
         {
-            var bomb = grid.GetCircle(bombs[i]);
-            if (bomb == null) continue;
-            if (bomb.type == BombType.Bomb || bomb.type == BombType.BombV)
-                for (int y = 0; y < sy; y++) ListForClear(grid.GetCircle(bomb.pos_x, y));
-            if (bomb.type == BombType.Bomb || bomb.type == BombType.BombH)
-                for (int x = 0; x < sx; x++) ListForClear(grid.GetCircle(x, bomb.pos_y));
-            // every circle of this call is still on the board, so a listener can find the bomb's cell
-            GameClientEvents.CallBombExplode(bomb.type, grid.player_id, bomb.circle_id);
+            if (!marked[i]) continue;
+            grid.ClearCell(i);
+            cleared++;
         }
-
+        grid.Removed(cleared);
         var owner = game_data?.GetPlayer(grid.player_id);
-        int points = owner != null && owner.is_ai ? ai_match_score : human_match_score;
-        if (!disable_score && owner != null) owner.lines += lines;
-        for (int i = 0; i < clear.Count; i++)
-        {
-            // listed twice (in a row and a column, or in a blast): removed and scored once
-            if (!grid.Remove(clear[i])) continue;
-            if (disable_score || owner == null) continue;
-            owner.score += points;
-            owner.xp++;
-        }
-        return clear.Count > 0;
+        if (disable_score || owner == null) return;
+        owner.score += (owner.is_ai ? ai_match_score : human_match_score) * cleared;
+        owner.xp += cleared;
+        owner.lines += lines;
     }
 
     /// <summary>
@@ -324,20 +579,12 @@ public sealed class GameServer : Component
         return false;
     }
 
-    private void ListForClear(Circle? c)
-    {
-        if (c == null) return;
-        _clear.Add(c.circle_id);
-        if (c.type != BombType.Normal && !_bombs.Contains(c.circle_id)) _bombs.Add(c.circle_id);
-    }
-
     /// <summary>Lets every circle fall as far as it can; true if any moved.</summary>
     public bool CheckForEmptySpaces(Grid grid)
     {
         // packing each column against the bottom gives what repeated one-row drops give
         bool moved = false;
         int sx = grid.columns, sy = grid.rows;
-        var cells = grid.cells;
         for (int x = 0; x < sx; x++)
         {
             int floor = sy - 1;
@@ -347,7 +594,7 @@ public sealed class GameServer : Component
                 if (grid.IsEmptyCell(cell)) continue;
                 if (y != floor)
                 {
-                    grid.Move(cells[cell]!, x, floor);
+                    grid.Shift(cell, floor * sx + x);
                     moved = true;
                 }
                 floor--;

@@ -105,7 +105,7 @@ public sealed class GameServerAIPlayer
     private static void Diagonal(Grid grid, long icon, int dx, int dy, int targetX, int targetY, ref int value, ref int tx, ref int ty)
     {
         if (IconAt(grid, dx, dy) != icon) return;
-        value += grid.cells[dy * grid.columns + dx]!.type != BombType.Normal ? 6 : 1;
+        value += grid.types[dy * grid.columns + dx] != (byte)BombType.Normal ? 6 : 1;
         tx = targetX;
         ty = targetY;
     }
