@@ -100,9 +100,9 @@ public static class SwapSearch
     {
         if (x == ax && y == ay) (x, y) = (bx, by);
         else if (x == bx && y == by) (x, y) = (ax, ay);
-        var c = grid.cells[y * grid.columns + x];
-        if (c == null) return 0;
-        return c.type switch
+        int cell = y * grid.columns + x;
+        if (grid.IsEmptyCell(cell)) return 0;
+        return (BombType)grid.types[cell] switch
         {
             BombType.Bomb => grid.columns + grid.rows - 2,
             BombType.BombH => grid.columns - 1,
