@@ -25,6 +25,7 @@ public sealed unsafe class DesktopHost
     private Sprite? _side;
     private SpriteAtlas? _atlas;
     private readonly List<Texture2D> _textures = new();
+    private SafeStart? _safeStart;
 
     /// <summary>
     /// Set to 1, every sprite gets a texture of its own instead of a place in the atlas: slower, and
@@ -87,18 +88,23 @@ public sealed unsafe class DesktopHost
     /// <summary>Opens the window and makes the art, the font and the services; false without a display.</summary>
     public bool Open(bool vsync)
     {
+        if (!DisplayReady(out var screen)) return false;
+        _safeStart = BeginSafeStart();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // no multisampling: the art is anti-aliased in its pixels, and software renderers pay for every sample
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         int w = _opt.width > 0 ? _opt.width : DefaultWidth, h = _opt.height > 0 ? _opt.height : DefaultHeight;
+        (w, h) = FitWindow(w, h, screen);
         Raylib.InitWindow(w, h, "Kestrune");
         if (!Raylib.IsWindowReady())
         {
             Log.Line("Cannot open a window: no display available");
+            _safeStart.Reached();
             return false;
         }
+        if (screen == null) (w, h) = FitMonitor(w, h);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         if (_opt.width <= 0)
@@ -107,7 +113,7 @@ public sealed unsafe class DesktopHost
             if (dpi.X > 1.05f) Raylib.SetWindowSize((int)(DefaultWidth * dpi.X), (int)(DefaultHeight * dpi.Y));
         }
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        if (sw < MinWidth || sh < MinHeight || (_opt.width > 0 && (sw != _opt.width || sh != _opt.height)))
+        if (sw < MinWidth || sh < MinHeight || (_opt.width > 0 && (sw != w || sh != h)))
             Log.Line($"Window is {sw}x{sh}; the game adapts its layout to it");
         if (vsync)
         {
@@ -117,10 +123,10 @@ public sealed unsafe class DesktopHost
 
         InitAudio();
         LoadArt();
-        var font = Fonts.Load(Services.Settings.font, out bool fallback);
+        var font = Fonts.Load(_safeStart.active ? "" : Services.Settings.font, out bool fallback);
         _renderer = new Renderer(_rt, font, fallback, _atlas);
         Services.Text = new FontMeasure(_renderer);
-        if (Services.Settings.fullscreen && vsync) Raylib.ToggleBorderlessWindowed();
+        if (Services.Settings.fullscreen && vsync && !_safeStart.active) Raylib.ToggleBorderlessWindowed();
         _notifications = new DesktopNotifications(Services.Clock);
         Services.Notifications = _notifications;
         Services.Video = new RewardedVideo();
@@ -129,8 +135,45 @@ public sealed unsafe class DesktopHost
         return true;
     }
 
+    /// <summary>The window library crashes without a display: say what is missing instead.</summary>
+    private static bool DisplayReady(out (int w, int h)? screen)
+    {
+        var problem = StartupChecks.DisplayProblem(out screen);
+        if (problem == null) return true;
+        Log.Line(problem);
+        return false;
+    }
+
+    /// <summary>Marks this start; after one that never showed a frame, the optional native settings stay off.</summary>
+    private SafeStart BeginSafeStart()
+    {
+        var safe = new SafeStart(_app.DataFolder);
+        if (safe.active)
+            Log.Line("The last start did not reach its first frame: starting without the settings' font and fullscreen this time");
+        return safe;
+    }
+
+    private static (int w, int h) FitWindow(int w, int h, (int w, int h)? screen)
+    {
+        var fitted = StartupChecks.ClampWindow(w, h, screen, out var note);
+        if (note != null) Log.Line(note);
+        return fitted;
+    }
+
+    /// <summary>Where the screen was not known before the window opened, the monitor bounds it now.</summary>
+    private static (int w, int h) FitMonitor(int w, int h)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var fitted = StartupChecks.ClampWindow(w, h, (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)), out var note);
+        if (note == null) return (w, h);
+        Log.Line(note);
+        Raylib.SetWindowSize(fitted.w, fitted.h);
+        return fitted;
+    }
+
     public void Close()
     {
+        _safeStart?.Reached(); // an orderly close: the settings did not crash this start
         _rt.LoadSceneNowEmpty();
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
@@ -229,7 +272,7 @@ public sealed unsafe class DesktopHost
         long frame = 0;
         while (!Raylib.WindowShouldClose() && !_app.quitRequested)
         {
-            if (frame == 1) ReportStartup();
+            if (frame == 1) { ReportStartup(); _safeStart?.Reached(); }
             float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             frame++;
             if (screenshotMode && frame >= _opt.frames)

@@ -28,40 +28,65 @@ internal static unsafe class Fonts
         "/System/Library/Fonts/Helvetica.ttc",
     ];
 
-    public static string? Find(string setting)
+    /// <summary>The setting's font first when there is one, then the system's, as far as they exist.</summary>
+    private static IEnumerable<(string path, bool fromSetting)> Paths(string setting)
     {
         if (!string.IsNullOrWhiteSpace(setting))
         {
-            if (File.Exists(setting)) return setting;
-            Log.Line($"Font \"{setting}\" from the settings not found; using a system font");
+            if (File.Exists(setting)) yield return (setting, true);
+            else Log.Line($"Font \"{setting}\" from the settings not found; using a system font");
         }
         foreach (var c in Candidates)
-            if (File.Exists(c)) return c;
+            if (File.Exists(c)) yield return (c, false);
+    }
+
+    /// <summary>The file's bytes when the font library can parse them safely; null with one log line otherwise.</summary>
+    private static byte[]? Read(string path, bool fromSetting)
+    {
+        string problem;
+        try
+        {
+            if (new FileInfo(path).Length > FontFile.MaxBytes) problem = "far too big for a font";
+            else
+            {
+                var data = File.ReadAllBytes(path);
+                var p = FontFile.Problem(data);
+                if (p == null) return data;
+                problem = p;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        Log.Line($"Font \"{path}\"{(fromSetting ? " from the settings" : "")} refused: {problem}; using {(fromSetting ? "a system font" : "another font")}");
         return null;
     }
 
+    /// <param name="setting">The font the settings name; "" for none (and in a safe start).</param>
     public static Font Load(string setting, out bool fallback)
     {
         fallback = false;
-        var path = Find(setting);
-        if (path != null)
+        // Latin-1 and the few symbols the interface uses
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 384; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2665, 0x00D7]);
+        var arr = cps.ToArray();
+        bool any = false;
+        foreach (var (path, fromSetting) in Paths(setting))
         {
-            // Latin-1 and the few symbols the interface uses
-            var cps = new List<int>();
-            for (int c = 32; c < 127; c++) cps.Add(c);
-            for (int c = 160; c < 384; c++) cps.Add(c);
-            cps.AddRange([0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2665, 0x00D7]);
-            var arr = cps.ToArray();
-            var font = Raylib.LoadFontEx(path, AtlasSize, arr, arr.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            any = true;
+            var data = Read(path, fromSetting);
+            if (data == null) continue;
+            // parsed from the bytes that were checked, not from the file again
+            var font = Raylib.LoadFontFromMemory(path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf", data, AtlasSize, arr, arr.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.GenTextureMipmaps(&font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return font;
             }
-            Log.Line($"Font \"{path}\" could not be loaded; using the built-in font");
+            Log.Line($"Font \"{path}\" could not be loaded; trying the next");
         }
-        else Log.Line("No TrueType font found on this machine; using the built-in font");
+        Log.Line(any ? "No usable TrueType font; using the built-in font" : "No TrueType font found on this machine; using the built-in font");
         fallback = true;
         return Raylib.GetFontDefault();
     }

@@ -26,9 +26,21 @@ public static class DesktopRunner
         return psi;
     }
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, StartInfo(args));
+
+    /// <summary>Runs the game with some environment variables set, or removed where the value is null.</summary>
+    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string?> env, params string[] args)
     {
-        using var p = Process.Start(StartInfo(args))!;
+        var psi = StartInfo(args);
+        foreach (var (k, v) in env)
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        return Run(timeout, psi);
+    }
+
+    private static Result Run(TimeSpan timeout, ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(timeout))

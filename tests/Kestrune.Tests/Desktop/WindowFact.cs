@@ -3,10 +3,11 @@ namespace Kestrune.Tests.Desktop;
 /// <summary>A test that needs a real window: reported skipped, with the reason, where no display exists.</summary>
 public class WindowFactAttribute : FactAttribute
 {
+    internal const string NoDisplay = "no display: window tests run under a display server (the CI runs them under xvfb-run)";
+
     public WindowFactAttribute()
     {
-        if (!DesktopRunner.HasDisplay)
-            Skip = "no display: window tests run under a display server (the CI runs them under xvfb-run)";
+        if (!DesktopRunner.HasDisplay) Skip = NoDisplay;
     }
 }
 
@@ -17,5 +18,14 @@ public sealed class ClickingWindowFactAttribute : WindowFactAttribute
     {
         if (Skip == null && !(DesktopRunner.HasTool("xdotool") && DesktopRunner.HasTool("xwininfo")))
             Skip = "xdotool and xwininfo are not installed (.ci/run installs them)";
+    }
+}
+
+/// <summary>A table of window cases: reported skipped, with the reason, where no display exists.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DesktopRunner.HasDisplay) Skip = WindowFactAttribute.NoDisplay;
     }
 }

@@ -1,0 +1,99 @@
+using Kestrune.Desktop;
+
+namespace Kestrune.Tests.Desktop;
+
+/// <summary>Starts of the real game on machines and files that used to crash it.</summary>
+public sealed class StartupTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-start-" + Guid.NewGuid().ToString("N"));
+
+    public StartupTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string Shot => Path.Combine(_dir, "shot.png");
+
+    private string[] Lines(DesktopRunner.Result r) => r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    [Theory]
+    [InlineData(null, null, "DISPLAY and WAYLAND_DISPLAY are not set")]
+    [InlineData(null, "wayland-0", "DISPLAY is not set")]
+    [InlineData(":93", null, "\":93\" does not answer")]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_1(string? display, string? wayland, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return; // elsewhere the window system is always there
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(30),
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland },
+            "--data-dir", _dir, "--screenshot", Shot, "--frames", "2");
+        Assert.Equal(1, r.exitCode);
+        var line = Assert.Single(Lines(r));
+        Assert.Contains(reason, line);
+        Assert.Contains("needs a graphical session", line);
+    }
+
+    private void FontSetting(byte[] font)
+    {
+        var path = Path.Combine(_dir, "custom.ttf");
+        File.WriteAllBytes(path, font);
+        File.WriteAllText(Path.Combine(_dir, "settings.cfg"), "font=" + path + "\n");
+    }
+
+    public static TheoryData<string> Fonts() => ["junk", "cut to 1,000 bytes", "whole"];
+
+    [WindowTheory]
+    [MemberData(nameof(Fonts))]
+    public void A_font_setting_the_parser_cannot_take_is_refused_in_one_line_and_the_game_runs(string what)
+    {
+        var real = File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")
+            ? File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf") : TinyFont.Build();
+        FontSetting(what switch
+        {
+            "junk" => Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 >> 3)).ToArray(),
+            "cut to 1,000 bytes" => real[..Math.Min(1000, real.Length / 2)],
+            _ => TinyFont.Build(),
+        });
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), "--data-dir", _dir, "--screenshot", Shot, "--frames", "3");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var font = Lines(r).Where(l => l.StartsWith("Font ")).ToArray();
+        if (what == "whole") Assert.Empty(font);
+        else Assert.Contains("from the settings refused", Assert.Single(font));
+    }
+
+    [WindowFact]
+    public void After_a_start_that_never_reached_its_first_frame_the_next_leaves_the_custom_font_out()
+    {
+        FontSetting([1, 2, 3]);
+        File.WriteAllText(Path.Combine(_dir, SafeStart.MarkName), "");
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), "--data-dir", _dir, "--screenshot", Shot, "--frames", "3");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        Assert.Contains(Lines(r), l => l.StartsWith("The last start did not reach its first frame"));
+        Assert.DoesNotContain(Lines(r), l => l.StartsWith("Font "));
+        Assert.False(File.Exists(Path.Combine(_dir, SafeStart.MarkName)));
+    }
+
+    [WindowFact]
+    public void A_window_bigger_than_the_screen_opens_at_the_screen_size()
+    {
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), "--data-dir", _dir, "--screenshot", Shot, "--frames", "2", "--window", "100000x100000");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var line = Assert.Single(Lines(r), l => l.StartsWith("Window 100000x100000 does not fit"));
+        var pic = PngReader.Read(Shot);
+        Assert.EndsWith($"opening it at {pic.width}x{pic.height}", line);
+        Assert.InRange(pic.width, 360, StartupChecks.MaxSide);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, 540, 960)]
+    [InlineData(100000, 100000, 1280, 1024, 1280, 1024)]
+    [InlineData(100000, 600, 0, 0, 8192, 600)]
+    [InlineData(16384, 16384, 20000, 20000, 8192, 8192)]
+    public void Window_sizes_are_bounded_by_the_screen_or_the_largest_side(int w, int h, int sw, int sh, int ew, int eh)
+    {
+        var fitted = StartupChecks.ClampWindow(w, h, sw > 0 ? (sw, sh) : null, out var note);
+        Assert.Equal((ew, eh), fitted);
+        Assert.Equal(fitted != (w, h), note != null);
+    }
+}
