@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrune.Desktop.Art;
 using Kestrune.Platform;
 using Kestrune.Scenes;
+using Kestrune.View;
 using Raylib_cs;
 
 namespace Kestrune.Desktop;
@@ -24,6 +25,11 @@ public sealed unsafe class DesktopHost
     private Renderer? _renderer;
     private Sprite? _side;
     private SpriteAtlas? _atlas;
+    private FieldRenderer? _fieldRenderer;
+    // the field beside the column while the scene has one and the window is wide enough
+    private FieldView? _field;
+    private FieldLayout? _fieldLayout;
+    private Action? _drawField;
     private readonly List<Texture2D> _textures = new();
     private SafeStart? _safeStart;
 
@@ -125,6 +131,11 @@ public sealed unsafe class DesktopHost
         LoadArt();
         var font = Fonts.Load(_safeStart.active ? "" : Services.Settings.font, out bool fallback);
         _renderer = new Renderer(_rt, font, fallback, _atlas);
+        _fieldRenderer = new FieldRenderer(_renderer);
+        _drawField = () =>
+        {
+            if (_field != null && _fieldLayout != null) _fieldRenderer.Draw(_field, _fieldLayout, (float)_rt.time);
+        };
         Services.Text = new FontMeasure(_renderer);
         if (Services.Settings.fullscreen && vsync && !_safeStart.active) Raylib.ToggleBorderlessWindowed();
         _notifications = new DesktopNotifications(Services.Clock);
@@ -191,7 +202,7 @@ public sealed unsafe class DesktopHost
         _audio?.Tick();
         _notifications?.Tick();
         Raylib.BeginDrawing();
-        _renderer!.Draw(col, _side);
+        _renderer!.Draw(col, _side, _drawField);
         Raylib.EndDrawing();
     }
 
@@ -260,9 +271,16 @@ public sealed unsafe class DesktopHost
         }
     }
 
+    /// <summary>
+    /// The game screen inside the window: in a match the field's column, which leaves the sides to
+    /// the opponents' boards once the window is wider than 3:4; elsewhere the portrait column.
+    /// </summary>
     private Rectangle UpdateScreen()
     {
-        var col = Column(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        _field = FieldView.Active;
+        _fieldLayout = _field?.Arrange(ww, wh);
+        var col = _fieldLayout is { } f ? new Rectangle(f.column.x, f.column.y, f.column.width, f.column.height) : Column(ww, wh);
         _rt.screen.Set((int)col.Width, (int)col.Height);
         return col;
     }
@@ -282,7 +300,7 @@ public sealed unsafe class DesktopHost
                 ReadInput(col);
                 _rt.Step(dt);
                 Raylib.BeginDrawing();
-                _renderer!.Draw(col, _side);
+                _renderer!.Draw(col, _side, _drawField);
                 bool ok = SaveScreenshot(_opt.screenshot!);
                 Raylib.EndDrawing();
                 return ok ? 0 : 1;

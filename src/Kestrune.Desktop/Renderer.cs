@@ -62,7 +62,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
     public SpriteAtlas? atlas => _atlas;
 
     /// <summary>The texture and the texels a sprite is drawn from: its atlas rectangle, or its own whole texture.</summary>
-    private bool Source(Sprite? sprite, out Texture2D tex, out Rectangle src)
+    internal bool Source(Sprite? sprite, out Texture2D tex, out Rectangle src)
     {
         switch (sprite?.handle)
         {
@@ -76,14 +76,14 @@ internal sealed unsafe class Renderer : IGuiDrawer
     }
 
     /// <summary>A flat rectangle, drawn from the white texels so it joins the sprites' batch.</summary>
-    private void Fill(Rectangle r, RColor c) => Raylib.DrawTexturePro(_white, _whiteRect, r, Vector2.Zero, 0, c);
+    internal void Fill(Rectangle r, RColor c) => Raylib.DrawTexturePro(_white, _whiteRect, r, Vector2.Zero, 0, c);
 
     public static RColor ToRaylib(KColor c) => new(
         (byte)Math.Clamp(c.r * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.g * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.a * 255f + 0.5f, 0f, 255f));
 
-    /// <summary>Draws one frame into the game column.</summary>
-    public void Draw(Rectangle column, Sprite? side)
+    /// <summary>Draws one frame into the game column; <paramref name="beside"/> draws what stands around it.</summary>
+    public void Draw(Rectangle column, Sprite? side, Action? beside = null)
     {
         _column = column;
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
@@ -102,6 +102,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
                 Fill(new Rectangle((int)column.X - i - 1, 0, 1, wh), new RColor((byte)0, (byte)0, (byte)0, a));
                 Fill(new Rectangle((int)(column.X + column.Width) + i, 0, 1, wh), new RColor((byte)0, (byte)0, (byte)0, a));
             }
+            beside?.Invoke();
         }
         Raylib.BeginScissorMode((int)column.X, (int)column.Y, (int)column.Width, (int)column.Height);
         DrawWorld();
@@ -219,7 +220,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
     }
 
     /// <summary>Nine-slice with the border scaled like the rest of the interface.</summary>
-    private static void DrawSliced(Texture2D tex, Rectangle s, Vector4 border, Rectangle d, float scale, RColor tint)
+    internal static void DrawSliced(Texture2D tex, Rectangle s, Vector4 border, Rectangle d, float scale, RColor tint)
     {
         float l = border.X, b = border.Y, rr = border.Z, t = border.W;
         float dl = l * scale, dr = rr * scale, dt = t * scale, db = b * scale;
@@ -243,7 +244,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
 
     private TextCache Cache(TextGraphic t) => t.hostData as TextCache ?? (TextCache)(t.hostData = new TextCache());
 
-    private float Spacing(float size) => _fallbackFont ? size / 10f : 0f;
+    internal float Spacing(float size) => _fallbackFont ? size / 10f : 0f;
 
     private float Measure(byte[] utf8, float size)
     {

@@ -29,6 +29,8 @@ public sealed class Settings
     public bool hints { get => GetBool("hints", true); set => SetBool("hints", value); }
     /// <summary>Fade the audio out while the window has no focus.</summary>
     public bool background_quiet { get => GetBool("background_quiet", true); set => SetBool("background_quiet", value); }
+    /// <summary>Order of the opponents' boards in a wide window: "seat" (stays put) or "rank".</summary>
+    public string field_order { get => Get("field_order", "seat") == "rank" ? "rank" : "seat"; set => Set("field_order", value == "rank" ? "rank" : "seat"); }
     /// <summary>A TrueType font to prefer over the system ones.</summary>
     public string font { get => Get("font", ""); set => Set("font", value); }
 

@@ -64,6 +64,8 @@ public static class MainView
         BuildKillBanner(hud);
         BuildEndPanel(overlay);
         game.load_panel = BuildLoadPanel(overlay);
+        // the opponents' boards, which a wide window shows around the player's
+        new GameObject("Field").AddComponent<FieldView>();
         new GameObject("Keys").AddComponent<MatchKeys>();
         new GameObject("Match record").AddComponent<MatchRecorder>();
         new GameObject("Frame time").AddComponent<fps>();

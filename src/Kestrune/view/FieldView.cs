@@ -1,0 +1,343 @@
+using Kestrune.Frontend;
+using Kestrune.Match;
+using Kestrune.Platform;
+using Kestrune.UI;
+
+namespace Kestrune.View;
+
+/// <summary>How the opponents' boards are ordered around the player's board.</summary>
+public enum FieldOrder
+{
+    /// <summary>By seat: a board never moves, so a rival is easy to follow.</summary>
+    Seat = 0,
+    /// <summary>By rank, the leader first and the eliminated last.</summary>
+    Rank = 1,
+}
+
+/// <summary>
+/// One opponent's board as the field shows it, copied from its real grid every frame: the icon
+/// and bomb of every cell, how far each piece still has to fall, and what the label says.
+/// </summary>
+public sealed class Miniature
+{
+    public Miniature(int player_id, int columns, int rows)
+    {
+        this.player_id = player_id;
+        this.columns = columns;
+        this.rows = rows;
+        icons = new IconType[columns * rows];
+        bombs = new BombType[columns * rows];
+        ids = new int[columns * rows];
+        fall = new float[columns * rows];
+        Array.Fill(ids, -1);
+    }
+
+    public readonly int player_id;
+    public readonly int columns, rows;
+    /// <summary>Icon of each cell, row by row from the top; <see cref="IconType.None"/> for an empty cell.</summary>
+    public readonly IconType[] icons;
+    public readonly BombType[] bombs;
+    /// <summary>Rows each cell's piece is still above its cell, falling into place.</summary>
+    public readonly float[] fall;
+    // the circle id each cell showed last frame, to tell a fallen piece from one that stayed
+    internal readonly int[] ids;
+    // the grid's next id last frame: circles from there on are new and enter from above
+    internal int next_id = int.MaxValue;
+    // the name as the match holds it, to notice a change without building the default each frame
+    internal string? source_name;
+
+    public string name = "";
+    /// <summary>The name cut to the width of the label, with an ellipsis when cut.</summary>
+    public string label = "";
+    /// <summary>Live place while in the match, final place once out; 0 before the first ranking.</summary>
+    public int rank;
+    public int score;
+    public bool leader;
+    /// <summary>The lowest-ranked survivor: the next to go.</summary>
+    public bool danger;
+    public bool eliminated;
+    /// <summary>Progress of the knock-out animation, 0 to 1; 1 once it has played.</summary>
+    public float knockout = 1f;
+    /// <summary>The bomb flash: 1 as the bomb goes off, down to 0.</summary>
+    public float flash;
+    public BombType flash_type;
+    public Color flash_color = Color.white;
+    /// <summary>The cell of the bomb that flashed.</summary>
+    public int flash_x, flash_y;
+    /// <summary>Display slot this frame (see <see cref="FieldLayout.slots"/>).</summary>
+    public int slot;
+
+    public IconType IconAt(int x, int y) => icons[y * columns + x];
+    public BombType BombAt(int x, int y) => bombs[y * columns + x];
+
+    private static readonly string[] _numbers = Enumerable.Range(0, 1001).Select(i => i.ToString()).ToArray();
+
+    /// <summary>A rank as text without allocating for the usual ranks; "-" for no rank yet.</summary>
+    public static string Number(int n) => n <= 0 ? "-" : n < _numbers.Length ? _numbers[n] : n.ToString();
+}
+
+/// <summary>
+/// The opponents' boards around the player's board in a wide window. It reads the match through
+/// the client link, like the rest of the match screen, and keeps for each opponent what its
+/// miniature shows; the host lays the slots out with <see cref="Arrange"/> and draws them.
+/// Nothing here changes the match.
+/// </summary>
+public sealed class FieldView : Component
+{
+    /// <summary>Seconds a bomb's flash lasts.</summary>
+    public const float FlashTime = 0.5f;
+    /// <summary>Seconds the knock-out animation lasts.</summary>
+    public const float KnockoutTime = 0.9f;
+    /// <summary>Cells per second a piece falls, as on the player's board.</summary>
+    public const float FallSpeed = CircleDot.Speed * 2f;
+
+    private static FieldView? _instance;
+
+    /// <summary>Display order; follows the setting unless a scene or test sets <see cref="followSetting"/> off.</summary>
+    public FieldOrder order = FieldOrder.Seat;
+    public bool followSetting = true;
+    /// <summary>Every opponent's miniature by seat.</summary>
+    public Miniature[] miniatures = [];
+    /// <summary>The same miniatures in display order.</summary>
+    public Miniature[] shown = [];
+    /// <summary>Pieces snap into place and boards do not shake (the reduced-motion setting).</summary>
+    public bool reducedMotion;
+    /// <summary>How far the pause menu or the end panel is shown, 0 to 1: the field dims with them.</summary>
+    public float dim;
+
+    private GameData? _data;
+    private FieldLayout? _layout;
+    private Action<BombType, int, int>? _bombHandler;
+
+    public static FieldView? Get() => _instance;
+
+    /// <summary>The field of the loaded scene; none in a scene without one.</summary>
+    public static FieldView? Active => _instance is { destroyed: false } f && f.gameObject.activeInHierarchy ? f : null;
+
+    /// <summary>Whether the miniatures show a match yet (the client link has connected).</summary>
+    public bool HasMatch => _data != null;
+
+    protected internal override void Awake() => _instance = this;
+
+    protected internal override void Start()
+    {
+        _bombHandler = OnBombExplode;
+        GameClientEvents.onBombExplode += _bombHandler;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_bombHandler != null) GameClientEvents.onBombExplode -= _bombHandler;
+        _bombHandler = null;
+    }
+
+    /// <summary>Opponents the field is laid out for: those of the match, or those the server will make.</summary>
+    public int OpponentCount => miniatures.Length > 0 ? miniatures.Length : Math.Max(0, (GameServer.Current?.nb_players ?? 100) - 1);
+
+    /// <summary>
+    /// The field's layout in a window of this size, kept until the size or the number of boards
+    /// changes; the labels are cut to fit it.
+    /// </summary>
+    public FieldLayout Arrange(int windowWidth, int windowHeight)
+    {
+        int n = OpponentCount;
+        if (_layout != null && _layout.width == windowWidth && _layout.height == windowHeight && _layout.count == n) return _layout;
+        _layout = FieldLayout.For(windowWidth, windowHeight, n);
+        foreach (var m in miniatures) m.label = Fit(m.name);
+        return _layout;
+    }
+
+    /// <summary>Font size of the labels in pixels for the current layout.</summary>
+    public static float LabelFont(FieldLayout layout) => MathF.Round(layout.board * FieldLayout.LabelShare * 0.78f);
+
+    /// <summary>Room in a label for the name: the rank's figures and the crown come first.</summary>
+    public static float NameWidth(FieldLayout layout, float font) =>
+        layout.board - Services.Text.Width("100", font) - font * 1.4f;
+
+    private string Fit(string name)
+    {
+        if (_layout == null || _layout.board <= 0) return name;
+        float font = LabelFont(_layout);
+        return Shorten(name, NameWidth(_layout, font), font, Services.Text);
+    }
+
+    /// <summary>The name as it fits a width: whole, or cut with an ellipsis; empty when not even that fits.</summary>
+    public static string Shorten(string name, float width, float font, ITextMeasure measure)
+    {
+        if (measure.Width(name, font) <= width) return name;
+        const string ellipsis = "\u2026";
+        // the longest prefix that fits with the ellipsis, found by halving
+        int lo = 0, hi = name.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (measure.Width(name[..mid].TrimEnd() + ellipsis, font) <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        if (lo == 0) return measure.Width(ellipsis, font) <= width ? ellipsis : "";
+        return name[..lo].TrimEnd() + ellipsis;
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (followSetting)
+        {
+            order = Services.Settings.field_order == "rank" ? FieldOrder.Rank : FieldOrder.Seat;
+            reducedMotion = Services.Settings.reduced_motion;
+        }
+        dim = MathF.Max(PanelAlpha(MenuPanel.Get()), PanelAlpha(EndGamePanel.Get()));
+        var client = GameClient.Get();
+        var data = client?.GetGameData();
+        if (client == null || data == null) return;
+        if (!ReferenceEquals(data, _data)) Build(data, client.GetPlayerID());
+        Refresh(data, dt);
+        Sort();
+    }
+
+    private static float PanelAlpha(UIPanel? panel) =>
+        panel is { gameObject.activeInHierarchy: true } ? panel.GetAlpha() : 0f;
+
+    private void Build(GameData data, int me)
+    {
+        _data = data;
+        var list = new List<Miniature>(data.nb_players);
+        for (int id = 0; id < data.players.Length; id++)
+        {
+            if (id == me) continue;
+            var g = data.GetPlayerGrid(id);
+            var m = new Miniature(id, g?.size_x ?? data.size_x, g?.size_y ?? data.size_y);
+            var p = data.players[id];
+            // a board already out when the field first sees it shows no animation
+            m.eliminated = p.eliminated;
+            list.Add(m);
+        }
+        miniatures = list.ToArray();
+        shown = (Miniature[])miniatures.Clone();
+        _layout = null;
+    }
+
+    private void Refresh(GameData data, float dt)
+    {
+        int leader = data.GetFirstPlayer()?.player_id ?? -1;
+        var last = data.GetLastPlayer();
+        int danger = last != null && last.rank > 0 ? last.player_id : -1;
+        float fallStep = FallSpeed * dt;
+        foreach (var m in miniatures)
+        {
+            var p = data.players[m.player_id];
+            if (!ReferenceEquals(m.source_name, p.name))
+            {
+                m.source_name = p.name;
+                m.name = p.GetName();
+                m.label = Fit(m.name);
+            }
+            m.rank = p.rank;
+            m.score = p.score;
+            m.leader = m.player_id == leader && !p.eliminated;
+            m.danger = m.player_id == danger;
+            if (p.eliminated && !m.eliminated) m.knockout = reducedMotion ? 1f : 0f;
+            m.eliminated = p.eliminated;
+            if (m.knockout < 1f) m.knockout = MathF.Min(1f, m.knockout + dt / KnockoutTime);
+            if (m.flash > 0f) m.flash = MathF.Max(0f, m.flash - dt / FlashTime);
+            var grid = data.grids[m.player_id];
+            CopyGrid(m, grid, fallStep);
+        }
+    }
+
+    private void CopyGrid(Miniature m, Grid grid, float fallStep)
+    {
+        int cols = m.columns, rows = m.rows;
+        for (int x = 0; x < cols; x++)
+        {
+            // new pieces of a column enter from above it, one row apart, like a refill
+            int entering = 0;
+            for (int y = rows - 1; y >= 0; y--)
+            {
+                int cell = y * cols + x;
+                var c = grid.GetCircle(x, y);
+                if (c == null)
+                {
+                    m.icons[cell] = IconType.None;
+                    m.bombs[cell] = BombType.Normal;
+                    m.fall[cell] = 0;
+                    continue;
+                }
+                m.icons[cell] = c.icon;
+                m.bombs[cell] = c.type;
+                if (m.ids[cell] != c.circle_id)
+                    m.fall[cell] = reducedMotion ? 0f : FallFrom(m, x, y, c.circle_id, ref entering);
+                m.fall[cell] = MathF.Max(0f, m.fall[cell] - fallStep);
+            }
+            // the ids are written once the column is read, so the searches above see last frame's
+            for (int y = 0; y < rows; y++) m.ids[y * cols + x] = grid.GetCircle(x, y)?.circle_id ?? -1;
+        }
+        m.next_id = grid.last_circle;
+    }
+
+    /// <summary>Rows a piece that just arrived in (x, y) still has to fall, from where it was seen last.</summary>
+    private static float FallFrom(Miniature m, int x, int y, int id, ref int entering)
+    {
+        int cols = m.columns;
+        // a falling piece comes from above, where the cells still hold last frame's state
+        for (int yy = y - 1; yy >= 0; yy--)
+        {
+            int from = yy * cols + x;
+            if (m.ids[from] == id) return MathF.Max(0f, y - (yy - m.fall[from]));
+        }
+        // swapped in from the next column, or moved up: it is there at once
+        if (id < m.next_id) return 0f;
+        entering++;
+        return y + entering;
+    }
+
+    private void Sort()
+    {
+        if (shown.Length != miniatures.Length) shown = (Miniature[])miniatures.Clone();
+        if (order == FieldOrder.Seat) Array.Copy(miniatures, shown, miniatures.Length);
+        else
+        {
+            // insertion sort from last frame's order: ranks barely move between frames
+            for (int i = 1; i < shown.Length; i++)
+            {
+                var x = shown[i];
+                int j = i - 1;
+                while (j >= 0 && RankBefore(x, shown[j]))
+                {
+                    shown[j + 1] = shown[j];
+                    j--;
+                }
+                shown[j + 1] = x;
+            }
+        }
+        for (int i = 0; i < shown.Length; i++) shown[i].slot = i;
+    }
+
+    // survivors hold ranks 1 to n and the eliminated n + 1 upwards, so rank alone orders both;
+    // before the first ranking every rank is 0 and seats decide
+    private static bool RankBefore(Miniature a, Miniature b) =>
+        a.rank != b.rank ? (a.rank == 0 ? int.MaxValue : a.rank) < (b.rank == 0 ? int.MaxValue : b.rank) : a.player_id < b.player_id;
+
+    public void OnBombExplode(BombType type, int player_id, int icon_id)
+    {
+        if (_data == null) return;
+        var client = GameClient.Get();
+        if (client == null || player_id == client.GetPlayerID()) return;
+        var m = Find(player_id);
+        var circle = _data.GetPlayerGrid(player_id)?.GetCircle(icon_id);
+        if (m == null || circle == null) return;
+        m.flash = 1f;
+        m.flash_type = type;
+        m.flash_color = TheData.Get()?.GetColor(type) ?? Color.white;
+        m.flash_x = circle.pos_x;
+        m.flash_y = circle.pos_y;
+    }
+
+    /// <summary>The miniature of a player; none for the player's own seat or an unknown one.</summary>
+    public Miniature? Find(int player_id)
+    {
+        // seats are in order with one gap (the player's own), so the seat is at most one off
+        foreach (int i in (ReadOnlySpan<int>)[player_id - 1, player_id])
+            if ((uint)i < (uint)miniatures.Length && miniatures[i].player_id == player_id) return miniatures[i];
+        return null;
+    }
+}
