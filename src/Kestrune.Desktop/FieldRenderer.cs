@@ -199,8 +199,9 @@ internal sealed unsafe class FieldRenderer
             fixed (byte* p = rank) Raylib.DrawTextEx(f, (sbyte*)p, new Vector2(x, y), font, spacing, rankColor);
             x += Measure(rank, font) + font * 0.35f;
             if (m.leader) x += slot.label.height * 1.05f;
-            if (m.label.Length > 0)
-                fixed (byte* p = Utf8(m.label)) Raylib.DrawTextEx(f, (sbyte*)p, new Vector2(x, y), font, spacing, nameColor);
+            var name = FieldView.LabelFor(m, slot.label.right - x, font);
+            if (name.Length > 0)
+                fixed (byte* p = Utf8(name)) Raylib.DrawTextEx(f, (sbyte*)p, new Vector2(x, y), font, spacing, nameColor);
             if (m.eliminated && m.knockout > 0.4f)
             {
                 // the final place under the mark

@@ -111,7 +111,9 @@ public sealed class FieldLayout
             float x0 = area.x + (area.width - cols * cellW) * 0.5f, y0 = area.y + (area.height - rows * cellH) * 0.5f;
             for (int i = 0; i < n; i++)
             {
-                float cx = MathF.Round(x0 + (i % gc) * cellW + gap * 0.5f);
+                // a last row that is not full sits in the middle of the row above
+                int inRow = Math.Min(gc, n - i / gc * gc);
+                float cx = MathF.Round(x0 + ((i % gc) + (cols - inRow) * 0.5f) * cellW + gap * 0.5f);
                 float cy = MathF.Round(y0 + (i / gc) * cellH + gap * 0.5f);
                 slots[first + i] = new MiniatureBox(new Box(cx, cy + label, b, b), new Box(cx, cy, b, label));
             }

@@ -47,8 +47,11 @@ public sealed class Miniature
     internal string? source_name;
 
     public string name = "";
-    /// <summary>The name cut to the width of the label, with an ellipsis when cut.</summary>
+    /// <summary>The name as last cut to fit its label (<see cref="FieldView.LabelFor"/>).</summary>
     public string label = "";
+    internal int label_width = -1;
+    internal float label_font;
+    internal string? label_name;
     /// <summary>Live place while in the match, final place once out; 0 before the first ranking.</summary>
     public int rank;
     public int score;
@@ -80,7 +83,8 @@ public sealed class Miniature
 /// The opponents' boards around the player's board in a wide window. It reads the match through
 /// the client link, like the rest of the match screen, and keeps for each opponent what its
 /// miniature shows; the host lays the slots out with <see cref="Arrange"/> and draws them.
-/// Nothing here changes the match.
+/// Nothing here changes the match, and it listens to no notification: a bomb that fired is seen
+/// as a bomb gone from its board.
 /// </summary>
 public sealed class FieldView : Component
 {
@@ -107,7 +111,6 @@ public sealed class FieldView : Component
 
     private GameData? _data;
     private FieldLayout? _layout;
-    private Action<BombType, int, int>? _bombHandler;
 
     public static FieldView? Get() => _instance;
 
@@ -119,46 +122,32 @@ public sealed class FieldView : Component
 
     protected internal override void Awake() => _instance = this;
 
-    protected internal override void Start()
-    {
-        _bombHandler = OnBombExplode;
-        GameClientEvents.onBombExplode += _bombHandler;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (_bombHandler != null) GameClientEvents.onBombExplode -= _bombHandler;
-        _bombHandler = null;
-    }
-
     /// <summary>Opponents the field is laid out for: those of the match, or those the server will make.</summary>
     public int OpponentCount => miniatures.Length > 0 ? miniatures.Length : Math.Max(0, (GameServer.Current?.nb_players ?? 100) - 1);
 
-    /// <summary>
-    /// The field's layout in a window of this size, kept until the size or the number of boards
-    /// changes; the labels are cut to fit it.
-    /// </summary>
+    /// <summary>The field's layout in a window of this size, kept until the size or the number of boards changes.</summary>
     public FieldLayout Arrange(int windowWidth, int windowHeight)
     {
         int n = OpponentCount;
         if (_layout != null && _layout.width == windowWidth && _layout.height == windowHeight && _layout.count == n) return _layout;
-        _layout = FieldLayout.For(windowWidth, windowHeight, n);
-        foreach (var m in miniatures) m.label = Fit(m.name);
-        return _layout;
+        return _layout = FieldLayout.For(windowWidth, windowHeight, n);
     }
 
-    /// <summary>Font size of the labels in pixels for the current layout.</summary>
+    /// <summary>Font size of the labels in pixels for a layout.</summary>
     public static float LabelFont(FieldLayout layout) => MathF.Round(layout.board * FieldLayout.LabelShare * 0.78f);
 
-    /// <summary>Room in a label for the name: the rank's figures and the crown come first.</summary>
-    public static float NameWidth(FieldLayout layout, float font) =>
-        layout.board - Services.Text.Width("100", font) - font * 1.4f;
-
-    private string Fit(string name)
+    /// <summary>
+    /// The miniature's name cut to a width at a font size; worked out again only when the name,
+    /// the width or the size changes.
+    /// </summary>
+    public static string LabelFor(Miniature m, float width, float font)
     {
-        if (_layout == null || _layout.board <= 0) return name;
-        float font = LabelFont(_layout);
-        return Shorten(name, NameWidth(_layout, font), font, Services.Text);
+        int w = (int)width;
+        if (m.label_width == w && m.label_font == font && ReferenceEquals(m.label_name, m.name)) return m.label;
+        m.label_width = w;
+        m.label_font = font;
+        m.label_name = m.name;
+        return m.label = Shorten(m.name, w, font, Services.Text);
     }
 
     /// <summary>The name as it fits a width: whole, or cut with an ellipsis; empty when not even that fits.</summary>
@@ -229,7 +218,6 @@ public sealed class FieldView : Component
             {
                 m.source_name = p.name;
                 m.name = p.GetName();
-                m.label = Fit(m.name);
             }
             m.rank = p.rank;
             m.score = p.score;
@@ -254,6 +242,9 @@ public sealed class FieldView : Component
             for (int y = rows - 1; y >= 0; y--)
             {
                 int cell = y * cols + x;
+                // a bomb leaves a board only by going off, so one that is gone has just fired
+                if (m.bombs[cell] != BombType.Normal && m.ids[cell] >= 0 && !grid.HasCircle(m.ids[cell]))
+                    Flash(m, m.bombs[cell], x, y);
                 var c = grid.GetCircle(x, y);
                 if (c == null)
                 {
@@ -317,19 +308,13 @@ public sealed class FieldView : Component
     private static bool RankBefore(Miniature a, Miniature b) =>
         a.rank != b.rank ? (a.rank == 0 ? int.MaxValue : a.rank) < (b.rank == 0 ? int.MaxValue : b.rank) : a.player_id < b.player_id;
 
-    public void OnBombExplode(BombType type, int player_id, int icon_id)
+    private static void Flash(Miniature m, BombType type, int x, int y)
     {
-        if (_data == null) return;
-        var client = GameClient.Get();
-        if (client == null || player_id == client.GetPlayerID()) return;
-        var m = Find(player_id);
-        var circle = _data.GetPlayerGrid(player_id)?.GetCircle(icon_id);
-        if (m == null || circle == null) return;
         m.flash = 1f;
         m.flash_type = type;
         m.flash_color = TheData.Get()?.GetColor(type) ?? Color.white;
-        m.flash_x = circle.pos_x;
-        m.flash_y = circle.pos_y;
+        m.flash_x = x;
+        m.flash_y = y;
     }
 
     /// <summary>The miniature of a player; none for the player's own seat or an unknown one.</summary>
