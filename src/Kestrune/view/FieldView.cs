@@ -232,9 +232,13 @@ public sealed class FieldView : Component
         }
     }
 
+    // reads the board's own cell arrays: asking for circle objects would make 8,019 of them
     private void CopyGrid(Miniature m, Grid grid, float fallStep)
     {
         int cols = m.columns, rows = m.rows;
+        if (grid.columns != cols || grid.rows != rows) return;
+        int[] ids = grid.ids, icons = grid.icons;
+        byte[] types = grid.types;
         for (int x = 0; x < cols; x++)
         {
             // new pieces of a column enter from above it, one row apart, like a refill
@@ -242,25 +246,25 @@ public sealed class FieldView : Component
             for (int y = rows - 1; y >= 0; y--)
             {
                 int cell = y * cols + x;
+                int id = ids[cell];
                 // a bomb leaves a board only by going off, so one that is gone has just fired
-                if (m.bombs[cell] != BombType.Normal && m.ids[cell] >= 0 && !grid.HasCircle(m.ids[cell]))
+                if (m.bombs[cell] != BombType.Normal && m.ids[cell] >= 0 && m.ids[cell] != id && grid.CellOf(m.ids[cell]) < 0)
                     Flash(m, m.bombs[cell], x, y);
-                var c = grid.GetCircle(x, y);
-                if (c == null)
+                if (id < 0)
                 {
                     m.icons[cell] = IconType.None;
                     m.bombs[cell] = BombType.Normal;
                     m.fall[cell] = 0;
                     continue;
                 }
-                m.icons[cell] = c.icon;
-                m.bombs[cell] = c.type;
-                if (m.ids[cell] != c.circle_id)
-                    m.fall[cell] = reducedMotion ? 0f : FallFrom(m, x, y, c.circle_id, ref entering);
+                m.icons[cell] = (IconType)icons[cell];
+                m.bombs[cell] = (BombType)types[cell];
+                if (m.ids[cell] != id)
+                    m.fall[cell] = reducedMotion ? 0f : FallFrom(m, x, y, id, ref entering);
                 m.fall[cell] = MathF.Max(0f, m.fall[cell] - fallStep);
             }
             // the ids are written once the column is read, so the searches above see last frame's
-            for (int y = 0; y < rows; y++) m.ids[y * cols + x] = grid.GetCircle(x, y)?.circle_id ?? -1;
+            for (int y = 0; y < rows; y++) m.ids[y * cols + x] = ids[y * cols + x];
         }
         m.next_id = grid.last_circle;
     }
