@@ -129,6 +129,8 @@ public sealed unsafe class DesktopHost
 
         InitAudio();
         LoadArt();
+        // the music is long: it is made behind the first frames, each piece starting once it is ready
+        MusicStreams.Generate(withSound: _audio != null);
         var font = Fonts.Load(_safeStart.active ? "" : Services.Settings.font, out bool fallback);
         _renderer = new Renderer(_rt, font, fallback, _atlas);
         _fieldRenderer = new FieldRenderer(_renderer);

@@ -16,6 +16,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     }
 
     private readonly List<AudioSource> _looping = new();
+    private readonly MusicStreams _streams = new();
     public float master = 1f;
 
     private static bool TryGetSound(AudioClip clip, out Sound sound)
@@ -38,6 +39,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Play(AudioSource source)
     {
+        if (MusicStreams.Streams(source)) { _streams.Play(source, source.volume * master); return; }
         if (source.clip == null || !TryGetSound(source.clip, out var sound)) return;
         var v = source.voice as Voice;
         if (v == null || v.clip != source.clip)
@@ -51,20 +53,29 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         if (source.loop && !_looping.Contains(source)) _looping.Add(source);
     }
 
+    public void Continue(AudioSource source)
+    {
+        if (MusicStreams.Streams(source)) _streams.Continue(source, source.volume * master);
+        else Play(source);
+    }
+
     public void Stop(AudioSource source)
     {
+        _streams.Stop(source);
         _looping.Remove(source);
         if (source.voice is Voice v) Raylib.StopSound(v.alias);
     }
 
     public void SetVolume(AudioSource source, float volume)
     {
+        MusicStreams.SetVolume(source, volume * master);
         if (source.voice is Voice v) Raylib.SetSoundVolume(v.alias, volume * master);
     }
 
     /// <summary>Restarts looping voices that ran out; once a frame.</summary>
     public void Tick()
     {
+        _streams.Tick();
         for (int i = _looping.Count - 1; i >= 0; i--)
         {
             var s = _looping[i];

@@ -71,6 +71,21 @@ public sealed class TheMusic : Component
         music_source.Play();
     }
 
+    /// <summary>
+    /// Our addition: replaces the playing piece with one cut to the same beat, going on from the
+    /// same moment at the same volume (a layer of a match theme). Starts it looping if nothing plays.
+    /// </summary>
+    public void ChangeMusic(AudioClip? music)
+    {
+        if (music_source == null) return;
+        if (!music_source.isPlaying)
+        {
+            PlayMusic(music, true, current_music_vol);
+            return;
+        }
+        music_source.SwapClip(music);
+    }
+
     /// <summary>Fades the music out; the source keeps running.</summary>
     public void StopMusic() => target_music_volume = current_music_vol = 0f;
 

@@ -44,6 +44,33 @@ public sealed class AudioSource : Component
         Services.Audio.Play(this);
     }
 
+    /// <summary>Seconds into the clip since it started, wrapping for a looping one.</summary>
+    public float time
+    {
+        get
+        {
+            if (!_playing || clip == null || !(clip.length > 0)) return 0f;
+            double t = gameObject.runtime.time - _startedAt;
+            return (float)(loop ? t % clip.length : Math.Min(t, clip.length));
+        }
+    }
+
+    /// <summary>
+    /// Changes the clip without losing the place: a playing source goes on at the same moment in
+    /// the new clip, so pieces cut to the same beat can replace one another mid-bar.
+    /// </summary>
+    public void SwapClip(AudioClip? next)
+    {
+        if (next == clip) return;
+        if (!_playing || next == null || !isPlaying)
+        {
+            clip = next;
+            return;
+        }
+        clip = next;
+        Services.Audio.Continue(this);
+    }
+
     public void Stop()
     {
         if (!_playing) return;

@@ -126,6 +126,8 @@ public interface IAudioBackend
     void Play(AudioSource source);
     void Stop(AudioSource source);
     void SetVolume(AudioSource source, float volume);
+    /// <summary>The source's clip changed while it plays: go on at the same place where the host can.</summary>
+    void Continue(AudioSource source) => Play(source);
 }
 
 internal sealed class SilentAudio : IAudioBackend

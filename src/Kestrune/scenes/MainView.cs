@@ -68,6 +68,10 @@ public static class MainView
         new GameObject("Field").AddComponent<FieldView>();
         new GameObject("Keys").AddComponent<MatchKeys>();
         new GameObject("Match record").AddComponent<MatchRecorder>();
+        var theme = SceneParts.MusicPlayer().gameObject.AddComponent<MatchMusic>();
+        theme.layers = Enumerable.Range(0, 4).Select(i => (AudioClip?)Assets.GetClip("music/match" + i)).ToArray();
+        theme.victory_sting = Assets.GetClip("music/victory");
+        theme.knockout_sting = Assets.GetClip("music/knockout");
         new GameObject("Frame time").AddComponent<fps>();
         new GameObject("Clicks").AddComponent<UiClicks>().click = Assets.GetClip("click");
     }

@@ -49,4 +49,17 @@ public static class SceneParts
         UIBuild.Image(UIBuild.Fill(card, "Face"), Assets.GetSprite("ui/panel"), Palette.Card, ImageType.Sliced).raycastTarget = true;
         return card;
     }
+
+    /// <summary>The scene's music player; its music starts silent and fades in when a piece is played.</summary>
+    public static Kestrune.Frontend.TheMusic MusicPlayer()
+    {
+        var go = new GameObject("Music");
+        var music = go.AddComponent<Kestrune.Frontend.TheMusic>();
+        music.music_source = go.AddComponent<AudioSource>();
+        music.music_source.volume = 0f;
+        music.sound_source = go.AddComponent<AudioSource>();
+        music.sound_source2 = go.AddComponent<AudioSource>();
+        music.dialogue_source = go.AddComponent<AudioSource>();
+        return music;
+    }
 }

@@ -60,6 +60,7 @@ public static class StartScene
         new GameObject("Frame time").AddComponent<fps>();
         new GameObject("Clicks").AddComponent<UiClicks>().click = Assets.GetClip("click");
         SaveNotice.Build();
+        SceneParts.MusicPlayer().gameObject.AddComponent<MusicCue>().music = Assets.GetClip("music/calm");
     }
 
     private static Button IconButton(GameObject parent, string name, string icon, string caption, Vector2 anchor, Vector2 pos, Color color, Action onClick)
