@@ -50,7 +50,7 @@ public static class MatchHistory
     private const int FormatVersion = 1;
 
     /// <summary>Writes a whole file so that a crash leaves the old or the new one, never half of either.</summary>
-    public static Action<string, byte[]> writeFile = CrashSafeWrite;
+    public static Action<string, byte[]> writeFile = (path, bytes) => SafeFile.Write(path, bytes);
 
     public static string FilePath => Path.Combine(Services.App.DataFolder, FileName);
 
@@ -174,54 +174,12 @@ public static class MatchHistory
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            for (int n = 2; File.Exists(aside); n++) aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) + "-" + n;
-            File.Move(path, aside);
-            return Path.GetFileName(aside);
+            return Path.GetFileName(SafeFile.SetAside(path, Services.Clock.Now.ToUniversalTime()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Line("History could not be set aside: " + e.Message);
             return null;
         }
-    }
-
-    /// <summary>Temp file made fresh, flushed to disk, renamed over the old one, folder synced.</summary>
-    private static void CrashSafeWrite(string path, byte[] bytes)
-    {
-        var tmp = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-        SyncFolder(Path.GetDirectoryName(path)!);
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open")] private static extern int Open(string path, int flags);
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync")] private static extern int Fsync(int fd);
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")] private static extern int Close(int fd);
-
-    /// <summary>Makes the rename itself durable; a no-op where folders cannot be synced.</summary>
-    private static void SyncFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            int fd = Open(folder, 0);
-            if (fd < 0) return;
-            Fsync(fd);
-            Close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

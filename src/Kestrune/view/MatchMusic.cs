@@ -32,9 +32,7 @@ public sealed class MatchMusic : Component
         if (ended) return;
         var music = TheMusic.Get();
         var game = TheGame.Get();
-        var client = GameClient.Get();
-        var me = client?.GetGameData()?.GetPlayer(client.GetPlayerID());
-        if (music == null || game == null || me == null) return;
+        if (music == null || game == null || GameClient.Get()?.GetGameData() == null) return;
         if (game.GetState() == GameState.Ended)
         {
             ended = true;
@@ -42,7 +40,7 @@ public sealed class MatchMusic : Component
             return;
         }
         int alive = game.CountAlivePlayers();
-        int want = Intensity(alive, InDanger(me.rank, alive), thresholds, layers.Length);
+        int want = Intensity(alive, game.player_in_danger, thresholds, layers.Length);
         if (want == level) return;
         level = want;
         music.ChangeMusic(layers[level]);
@@ -57,7 +55,4 @@ public sealed class MatchMusic : Component
         if (danger) level++;
         return Math.Clamp(level, 0, Math.Max(0, layerCount - 1));
     }
-
-    /// <summary>In the last two places of the survivors: the next elimination may be the player's.</summary>
-    public static bool InDanger(int rank, int alive) => alive > 2 && rank >= alive - 1;
 }

@@ -44,15 +44,6 @@ public sealed class MatchMusicTests : GameSceneTest
     public void The_theme_steps_up_at_fifty_twenty_and_five_survivors_and_in_danger(int alive, bool danger, int level) =>
         Assert.Equal(level, MatchMusic.Intensity(alive, danger, [50, 20, 5], 4));
 
-    [Theory]
-    [InlineData(100, 100, true)]
-    [InlineData(99, 100, true)]
-    [InlineData(98, 100, false)]
-    [InlineData(1, 100, false)]
-    [InlineData(2, 2, false)]
-    public void Danger_is_the_last_two_places_of_a_field_of_more_than_two(int rank, int alive, bool danger) =>
-        Assert.Equal(danger, MatchMusic.InDanger(rank, alive));
-
     [Fact]
     public void The_start_screen_fades_its_calm_theme_in_on_a_loop()
     {
@@ -87,6 +78,21 @@ public sealed class MatchMusicTests : GameSceneTest
         Eliminate(15);
         _host.Frame();
         Assert.Equal("music/match3", music.clip!.name);
+    }
+
+    [Fact]
+    public void Falling_into_the_last_places_adds_a_layer_and_climbing_out_takes_it_away()
+    {
+        StartMatch();
+        var data = GameClient.Get().GetGameData()!;
+        foreach (var p in data.players) p.score = p.player_id == 0 ? 0 : 100 + p.player_id;
+        _host.RunFrames(3);
+        Assert.True(TheGame.Get().player_in_danger);
+        Assert.Equal("music/match1", Source.clip!.name);
+
+        data.GetPlayer(0)!.score = 1_000_000;
+        _host.RunFrames(3);
+        Assert.Equal("music/match0", Source.clip!.name);
     }
 
     [Theory]
