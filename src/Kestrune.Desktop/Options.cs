@@ -8,9 +8,27 @@ public sealed class Options
     public string? screenshot;
     public int frames = -1;
     public int width, height;
+    /// <summary>Things the command line does instead of playing; each exits without opening a window.</summary>
+    public bool help, version, installDesktopEntry, uninstallDesktopEntry;
 
     public const string Usage =
-        "usage: Kestrune.Desktop [--data-dir DIR] [--scene NAME] [--screenshot FILE --frames N] [--window WxH]";
+        "usage: kestrune [--data-dir DIR] [--scene NAME] [--screenshot FILE --frames N] [--window WxH]\n" +
+        "       kestrune --install-desktop-entry | --uninstall-desktop-entry | --version | --help";
+
+    public const string Help = Usage + """
+
+
+        Options:
+          --data-dir DIR             keep the save, settings and log in DIR
+          --scene NAME               open another scene: Start (the default), Main, or Gallery
+          --screenshot FILE          write the window to FILE as a PNG after --frames frames, then exit
+          --frames N                 frames (at a fixed 1/60 s) before the screenshot; 60 unless given
+          --window WxH               open the window at this size
+          --install-desktop-entry    add the game and its icon to the desktop's menu (Linux, no root needed)
+          --uninstall-desktop-entry  remove exactly what --install-desktop-entry wrote
+          --version                  print the version and exit
+          -h, --help                 print this help and exit
+        """;
 
     /// <summary>Parses the arguments; null with a message when they are wrong.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -39,12 +57,16 @@ public sealed class Options
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.width) || !int.TryParse(parts[1], out o.height) || o.width < 1 || o.height < 1)
                     { error = "--window needs WIDTHxHEIGHT"; return null; }
                     break;
-                case "-h": case "--help": error = ""; return null;
+                case "-h": case "--help": o.help = true; break;
+                case "--version": o.version = true; break;
+                case "--install-desktop-entry": o.installDesktopEntry = true; break;
+                case "--uninstall-desktop-entry": o.uninstallDesktopEntry = true; break;
                 default: error = $"unknown option \"{a}\""; return null;
             }
         }
         if (o.screenshot != null && o.frames < 0) o.frames = 60;
         if (o.frames > 0 && o.screenshot == null) { error = "--frames goes with --screenshot"; return null; }
+        if (o.installDesktopEntry && o.uninstallDesktopEntry) { error = "--install-desktop-entry and --uninstall-desktop-entry go one at a time"; return null; }
         return o;
     }
 
@@ -57,12 +79,7 @@ public sealed class Options
         else if (OperatingSystem.IsMacOS())
             root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
         else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
+            root = DesktopEntry.DataHome();
         return Path.Combine(root, "Kestrune");
     }
 }

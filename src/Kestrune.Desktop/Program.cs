@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 
@@ -7,13 +9,27 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The Windows build has no console of its own: answers go to the one it was started from.
+        if (OperatingSystem.IsWindows() && args.Length > 0) AttachConsole(AttachParentProcess);
         var opt = Options.Parse(args, out var error);
         if (opt == null)
         {
-            if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine("Kestrune: " + error);
+            Console.Error.WriteLine("Kestrune: " + error);
             Console.Error.WriteLine(Options.Usage);
-            return string.IsNullOrEmpty(error) ? 0 : 2;
+            return 2;
         }
+        if (opt.help)
+        {
+            Console.WriteLine(Options.Help);
+            return 0;
+        }
+        if (opt.version)
+        {
+            Console.WriteLine("Kestrune " + Version);
+            return 0;
+        }
+        if (opt.installDesktopEntry || opt.uninstallDesktopEntry)
+            return DesktopEntryCommand(opt.installDesktopEntry);
 
         var rt = new Runtime();
         Runtime.Current = rt;
@@ -35,6 +51,50 @@ public static class Program
         catch (Exception e)
         {
             Log.Line("Kestrune stopped on an error: " + e);
+            return 1;
+        }
+    }
+
+    /// <summary>The version set in the project file; the build adds nothing of its own to it.</summary>
+    public static string Version
+    {
+        get
+        {
+            var v = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+            int plus = v.IndexOf('+');
+            return plus < 0 ? v : v[..plus];
+        }
+    }
+
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
+
+    private static int DesktopEntryCommand(bool install)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("Kestrune: desktop entries are for Linux; the Windows and macOS builds carry their icon already");
+            return 2;
+        }
+        string home = DesktopEntry.DataHome();
+        try
+        {
+            if (install)
+            {
+                foreach (var path in DesktopEntry.Install(home, DesktopEntry.ThisCommand())) Console.WriteLine("wrote " + path);
+                return 0;
+            }
+            var r = DesktopEntry.Uninstall(home);
+            foreach (var path in r.removed) Console.WriteLine("removed " + path);
+            if (r.kept != null) Console.WriteLine($"kept {r.kept}: this game did not write it");
+            if (r.removed.Count == 0 && r.kept == null) Console.WriteLine("no desktop entry of Kestrune under " + home);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Kestrune: could not {(install ? "install" : "remove")} the desktop entry under {home}: {e.Message}");
             return 1;
         }
     }

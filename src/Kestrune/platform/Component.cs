@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kestrune.Platform;
 
 /// <summary>
@@ -13,6 +15,7 @@ namespace Kestrune.Platform;
 /// </list>
 /// Timed routines started from a component end with its object.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestrune.Platform;
@@ -162,8 +163,15 @@ public sealed class Runtime
         if (!c.destroyed) _pendingStart.Add(c);
     }
 
-    private static bool OverridesGui(Type t) => _overridesGui.GetOrAdd(t, static type =>
-        type.GetMethod("OnGUI", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null)?.DeclaringType != typeof(Component));
+    // The annotations tell the trimmer of a player's build that these look at a component's own methods.
+    private const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static bool OverridesGui([DynamicallyAccessedMembers(Methods)] Type t)
+    {
+        if (_overridesGui.TryGetValue(t, out bool known)) return known;
+        return _overridesGui[t] =
+            t.GetMethod("OnGUI", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null)?.DeclaringType != typeof(Component);
+    }
 
     /// <summary>The immediate-mode pass: every active component that draws through <see cref="GUI"/>.</summary>
     public void RunGui(IGuiDrawer drawer)
@@ -188,11 +196,12 @@ public sealed class Runtime
         finally { GUI.drawer = null; }
     }
 
-    private static bool OverridesUpdate(Type t) => _overridesUpdate.GetOrAdd(t, static type =>
+    private static bool OverridesUpdate([DynamicallyAccessedMembers(Methods)] Type t)
     {
-        var m = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, [typeof(float)], null);
-        return m != null && m.DeclaringType != typeof(Component);
-    });
+        if (_overridesUpdate.TryGetValue(t, out bool known)) return known;
+        var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, [typeof(float)], null);
+        return _overridesUpdate[t] = m != null && m.DeclaringType != typeof(Component);
+    }
 
     private void RunAwake(Component c)
     {

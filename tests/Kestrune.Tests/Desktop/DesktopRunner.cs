@@ -14,6 +14,17 @@ public static class DesktopRunner
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
+    /// <summary>The folder of the solution these tests were built from.</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Kestrune.sln"))) return d.FullName;
+            throw new DirectoryNotFoundException("no Kestrune.sln above " + AppContext.BaseDirectory);
+        }
+    }
+
     public static string GameDll => typeof(Kestrune.Desktop.Program).Assembly.Location;
 
     public sealed record Result(int exitCode, string stdout, string stderr);
@@ -38,7 +49,8 @@ public static class DesktopRunner
         return Run(timeout, psi);
     }
 
-    private static Result Run(TimeSpan timeout, ProcessStartInfo psi)
+    /// <summary>Runs any program to its end, its output read as it comes.</summary>
+    public static Result Run(TimeSpan timeout, ProcessStartInfo psi)
     {
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

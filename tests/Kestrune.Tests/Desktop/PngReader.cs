@@ -11,9 +11,10 @@ public static class PngReader
         public uint Pixel(int x, int y) => BinaryPrimitives.ReadUInt32BigEndian(rgba.AsSpan((y * width + x) * 4, 4));
     }
 
-    public static Picture Read(string path)
+    public static Picture Read(string path) => Decode(File.ReadAllBytes(path));
+
+    public static Picture Decode(byte[] data)
     {
-        var data = File.ReadAllBytes(path);
         if (data.Length < 8 || data[1] != 'P' || data[2] != 'N' || data[3] != 'G') throw new InvalidDataException("not a PNG file");
         int pos = 8, width = 0, height = 0, channels = 0;
         var idat = new MemoryStream();

@@ -1,0 +1,125 @@
+using Kestrune.Desktop;
+
+namespace Kestrune.Tests.Desktop;
+
+public sealed class DesktopEntryTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("kestrune-xdg-").FullName;
+    private static readonly string[] Game = ["/opt/games/kestrune/kestrune"];
+
+    public void Dispose() => Directory.Delete(_home, true);
+
+    private string[] Tree() => Directory.EnumerateFileSystemEntries(_home, "*", SearchOption.AllDirectories)
+        .Select(p => Path.GetRelativePath(_home, p) + (Directory.Exists(p) ? "/" : "")).Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public void Install_writes_the_entry_and_an_icon_per_size_and_uninstall_leaves_the_folder_as_it_was()
+    {
+        // someone else's things in the same folders must survive
+        Directory.CreateDirectory(Path.Combine(_home, "applications"));
+        File.WriteAllText(Path.Combine(_home, "applications", "other.desktop"), "[Desktop Entry]\n");
+        Directory.CreateDirectory(Path.Combine(_home, "icons", "hicolor", "64x64", "apps"));
+        var before = Tree();
+
+        var written = DesktopEntry.Install(_home, Game);
+
+        Assert.Equal(4, written.Count);
+        foreach (int size in new[] { 64, 128, 256 })
+        {
+            var pic = PngReader.Read(Path.Combine(_home, "icons", "hicolor", $"{size}x{size}", "apps", "kestrune.png"));
+            Assert.Equal((size, size), (pic.width, pic.height));
+        }
+        var entry = File.ReadAllLines(Path.Combine(_home, "applications", "kestrune.desktop"));
+        Assert.Equal("[Desktop Entry]", entry[0]);
+        Assert.Contains("Type=Application", entry);
+        Assert.Contains("Name=Kestrune", entry);
+        Assert.Contains("Icon=kestrune", entry);
+        Assert.Contains("Exec=/opt/games/kestrune/kestrune", entry);
+        Assert.Contains("TryExec=/opt/games/kestrune/kestrune", entry);
+        Assert.Contains(entry, l => l.StartsWith("Categories=") && l.Contains("Game;"));
+
+        var removal = DesktopEntry.Uninstall(_home);
+        Assert.Null(removal.kept);
+        Assert.Equal(before, Tree());
+        Assert.True(File.Exists(Path.Combine(_home, "applications", "other.desktop")));
+    }
+
+    [Fact]
+    public void Installing_twice_still_uninstalls_to_an_empty_folder()
+    {
+        DesktopEntry.Install(_home, Game);
+        DesktopEntry.Install(_home, ["/elsewhere/kestrune"]);
+        Assert.Contains("Exec=/elsewhere/kestrune", File.ReadAllLines(Path.Combine(_home, "applications", "kestrune.desktop")));
+
+        DesktopEntry.Uninstall(_home);
+        Assert.Empty(Tree());
+    }
+
+    [Fact]
+    public void Uninstall_keeps_an_entry_this_game_did_not_write_and_folders_holding_other_things()
+    {
+        DesktopEntry.Install(_home, Game);
+        var mine = Path.Combine(_home, "icons", "hicolor", "128x128", "apps", "someone-else.png");
+        File.WriteAllText(mine, "x");
+        var entry = Path.Combine(_home, "applications", "kestrune.desktop");
+        File.WriteAllText(entry, "[Desktop Entry]\nName=My own launcher\n");
+
+        var removal = DesktopEntry.Uninstall(_home);
+
+        Assert.Equal(entry, removal.kept);
+        Assert.True(File.Exists(entry));
+        Assert.True(File.Exists(mine));
+        Assert.False(File.Exists(Path.Combine(_home, "icons", "hicolor", "128x128", "apps", "kestrune.png")));
+    }
+
+    [Fact]
+    public void An_edited_entry_cannot_make_uninstall_remove_folders_it_never_made()
+    {
+        DesktopEntry.Install(_home, Game);
+        var precious = Directory.CreateDirectory(Path.Combine(_home, "precious")).FullName;
+        var entry = Path.Combine(_home, "applications", "kestrune.desktop");
+        File.WriteAllLines(entry, File.ReadAllLines(entry)
+            .Select(l => l.StartsWith("X-Kestrune-Created=") ? "X-Kestrune-Created=precious;..;/tmp;icons/../precious" : l));
+
+        DesktopEntry.Uninstall(_home);
+
+        Assert.True(Directory.Exists(precious));
+        Assert.True(Directory.Exists(Path.Combine(_home, "applications")));
+        Assert.DoesNotContain(Tree(), p => p.EndsWith(".png") || p.EndsWith(".desktop"));
+    }
+
+    [Fact]
+    public void Uninstall_with_nothing_installed_removes_nothing()
+    {
+        var removal = DesktopEntry.Uninstall(_home);
+        Assert.Empty(removal.removed);
+        Assert.Null(removal.kept);
+    }
+
+    [Theory]
+    [InlineData(new[] { "/opt/kestrune/kestrune" }, "/opt/kestrune/kestrune")]
+    [InlineData(new[] { "/home/ann/My Games/kestrune" }, "\"/home/ann/My Games/kestrune\"")]
+    [InlineData(new[] { "/home/ann/100%/kestrune" }, "/home/ann/100%%/kestrune")]
+    [InlineData(new[] { "/home/ann/$HOME/kes\"trune" }, "\"/home/ann/\\\\$HOME/kes\\\\\"trune\"")]
+    [InlineData(new[] { "/home/ann/back\\slash/kestrune" }, "\"/home/ann/back\\\\\\\\slash/kestrune\"")]
+    [InlineData(new[] { "/usr/bin/dotnet", "/home/ann/a b/Kestrune.Desktop.dll" }, "/usr/bin/dotnet \"/home/ann/a b/Kestrune.Desktop.dll\"")]
+    public void Exec_quotes_and_escapes_the_path_as_desktop_entries_need(string[] command, string exec) =>
+        Assert.Equal(exec, DesktopEntry.ExecLine(command));
+
+    [Theory]
+    [InlineData("/home/ann/evil\nExec=rm -rf ~/kestrune")]
+    [InlineData("/home/ann/tab\tname")]
+    public void A_path_that_would_break_the_entry_is_refused_and_nothing_is_written(string path)
+    {
+        Assert.Throws<ArgumentException>(() => DesktopEntry.Install(_home, [path]));
+        Assert.Empty(Tree());
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/data/xdg")]
+    [InlineData("", "/home/ann/.local/share")]
+    [InlineData(null, "/home/ann/.local/share")]
+    [InlineData("relative/xdg", "/home/ann/.local/share")]
+    public void The_data_home_is_xdg_data_home_only_when_it_is_absolute(string? xdg, string expected) =>
+        Assert.Equal(expected, DesktopEntry.DataHome(xdg, "/home/ann"));
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace Kestrune.Tests.Desktop;
+
+/// <summary>A package as a player downloads it: built by the build script, unpacked, run with no .NET around.</summary>
+public sealed class PackageTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-package-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [LinuxWindowFact]
+    public void The_linux_package_runs_without_dotnet_answers_its_options_and_draws_the_start_screen()
+    {
+        var build = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        build.ArgumentList.Add(Path.Combine(DesktopRunner.RepoRoot, "build", "publish.sh"));
+        build.ArgumentList.Add("linux-x64");
+        build.ArgumentList.Add(Path.Combine(_dir, "dist"));
+        var r = DesktopRunner.Run(TimeSpan.FromMinutes(8), build);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        string version = CommandLineActionTests.ProjectVersion();
+        string tarball = r.stdout.Trim().Split('\n')[^1];
+        Assert.Equal(Path.Combine(_dir, "dist", $"kestrune-{version}-linux-x64.tar.gz"), tarball);
+
+        var untar = new ProcessStartInfo("tar") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-xzf", tarball, "-C", _dir }) untar.ArgumentList.Add(a);
+        Assert.Equal(0, DesktopRunner.Run(TimeSpan.FromMinutes(1), untar).exitCode);
+        string game = Path.Combine(_dir, $"kestrune-{version}-linux-x64", "kestrune");
+        Assert.Equal(["kestrune", "libraylib.so"], Directory.GetFiles(Path.GetDirectoryName(game)!).Select(Path.GetFileName).Order());
+
+        r = Player(game, "--version");
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Equal("Kestrune " + version, r.stdout.Trim());
+        r = Player(game, "--help");
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Contains("--install-desktop-entry", r.stdout);
+
+        string shot = Path.Combine(_dir, "start.png");
+        r = Player(game, "--screenshot", shot, "--frames", "30", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var pic = PngReader.Read(shot);
+        Assert.True(PngReader.DistinctColours(pic) >= 300, "the start screen looks blank");
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "kestrune.log")));
+    }
+
+    // Nothing of the machine's .NET is reachable: an empty PATH, no DOTNET_ variables, only the display.
+    private DesktopRunner.Result Player(string game, params string[] args)
+    {
+        var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var keep = new[] { "DISPLAY", "XAUTHORITY", "WAYLAND_DISPLAY" }.ToDictionary(k => k, Environment.GetEnvironmentVariable);
+        psi.Environment.Clear();
+        foreach (var (k, v) in keep) if (v != null) psi.Environment[k] = v;
+        psi.Environment["HOME"] = _dir;
+        psi.Environment["PATH"] = Directory.CreateDirectory(Path.Combine(_dir, "empty-path")).FullName;
+        return DesktopRunner.Run(TimeSpan.FromSeconds(60), psi);
+    }
+}
+
+/// <summary>A window test that needs Linux (its shell, its package format).</summary>
+public sealed class LinuxWindowFactAttribute : WindowFactAttribute
+{
+    public LinuxWindowFactAttribute()
+    {
+        if (Skip == null && !OperatingSystem.IsLinux()) Skip = "the Linux package is built and run on Linux";
+    }
+}
