@@ -139,7 +139,10 @@ public sealed unsafe class DesktopHost
             if (_field != null && _fieldLayout != null) _fieldRenderer.Draw(_field, _fieldLayout, (float)_rt.time);
         };
         Services.Text = new FontMeasure(_renderer);
-        if (Services.Settings.fullscreen && vsync && !_safeStart.active) Raylib.ToggleBorderlessWindowed();
+        if (Services.Settings.fullscreen && vsync && !_safeStart.active) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
+        // after a safe start the window stays as it is until the player changes the setting
+        _followFullscreen = vsync;
+        _fullscreenSetting = Services.Settings.fullscreen;
         _notifications = new DesktopNotifications(Services.Clock);
         Services.Notifications = _notifications;
         Services.Video = new RewardedVideo();
@@ -215,7 +218,7 @@ public sealed unsafe class DesktopHost
         using (Quiet.StandardError()) Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
-            _audio = new RaylibAudio { master = Services.Settings.volume };
+            _audio = new RaylibAudio(_rt.mixer);
             Services.Audio = _audio;
         }
         else Log.Line("No audio device: the game plays silently");
@@ -356,6 +359,9 @@ public sealed unsafe class DesktopHost
                 input.AddTouch(new Touch(Raylib.GetTouchPointId(i), TouchPhase.Moved, new Vector2(p.X - col.X, col.Height - (p.Y - col.Y))));
             }
 
+        // a tap quicker than a frame is only in the queue, not in the key states
+        _queued.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) _queued.Add(k);
         Key(KeyboardKey.Escape, Platform.Key.Escape);
         Key(KeyboardKey.Enter, Platform.Key.Enter);
         Key(KeyboardKey.KpEnter, Platform.Key.Enter);
@@ -363,16 +369,27 @@ public sealed unsafe class DesktopHost
         Key(KeyboardKey.Delete, Platform.Key.Delete, true);
         Key(KeyboardKey.Left, Platform.Key.Left, true);
         Key(KeyboardKey.Right, Platform.Key.Right, true);
-        Key(KeyboardKey.Up, Platform.Key.Up);
-        Key(KeyboardKey.Down, Platform.Key.Down);
+        Key(KeyboardKey.Up, Platform.Key.Up, true);
+        Key(KeyboardKey.Down, Platform.Key.Down, true);
         Key(KeyboardKey.Home, Platform.Key.Home);
         Key(KeyboardKey.End, Platform.Key.End);
-        Key(KeyboardKey.Tab, Platform.Key.Tab);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Pressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+            input.PressKey(shift ? Platform.Key.BackTab : Platform.Key.Tab);
+        Key(KeyboardKey.Space, Platform.Key.Space);
+        Key(KeyboardKey.M, Platform.Key.M);
         Key(KeyboardKey.F3, Platform.Key.F3);
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                     || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) input.PressKey(Platform.Key.Paste);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (ctrl && Pressed(KeyboardKey.V)) input.PressKey(Platform.Key.Paste);
+        if (Pressed(KeyboardKey.F11))
+        {
+            Services.Settings.fullscreen = !_fullscreen;
+            SetFullscreen(!_fullscreen);
+        }
+        FollowFullscreen();
+        input.focused = Raylib.IsWindowFocused();
+        _pad.Read(input);
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
             if (ctrl) continue;
@@ -381,14 +398,30 @@ public sealed unsafe class DesktopHost
         }
     }
 
+    private readonly HashSet<KeyboardKey> _queued = new();
+
+    private bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || _queued.Contains(k);
+
     private void Key(KeyboardKey k, Platform.Key key, bool repeat = false)
     {
-        if (Raylib.IsKeyPressed(k) || (repeat && Raylib.IsKeyPressedRepeat(k))) _rt.input.PressKey(key);
+        if (Pressed(k) || (repeat && Raylib.IsKeyPressedRepeat(k))) _rt.input.PressKey(key);
     }
 
-    private static void ToggleFullscreen()
+    private bool _fullscreen, _followFullscreen, _fullscreenSetting;
+    private readonly Gamepad _pad = new();
+
+    /// <summary>The window follows the setting when the settings panel changes it.</summary>
+    private void FollowFullscreen()
     {
+        bool want = Services.Settings.fullscreen;
+        if (want != _fullscreenSetting) SetFullscreen(want);
+    }
+
+    private void SetFullscreen(bool on)
+    {
+        _fullscreenSetting = Services.Settings.fullscreen;
+        if (!_followFullscreen || on == _fullscreen) return;
+        _fullscreen = on;
         Raylib.ToggleBorderlessWindowed();
-        Services.Settings.fullscreen = !Services.Settings.fullscreen;
     }
 }

@@ -6,6 +6,7 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// Plays the audio sources through Raylib. Each source gets its own alias of the clip's sound, so
 /// two sources can play the same clip at once. Looping sources are restarted when they run out.
+/// Every voice plays at its source's volume times the mixer's gain for its channel.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend
 {
@@ -17,7 +18,15 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
 
     private readonly List<AudioSource> _looping = new();
     private readonly MusicStreams _streams = new();
-    public float master = 1f;
+    private readonly List<AudioSource> _voiced = new();
+    private readonly AudioMixer _mixer;
+    private int _mixerVersion;
+
+    public RaylibAudio(AudioMixer mixer)
+    {
+        _mixer = mixer;
+        _mixerVersion = mixer.version;
+    }
 
     private static bool TryGetSound(AudioClip clip, out Sound sound)
     {
@@ -39,7 +48,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Play(AudioSource source)
     {
-        if (MusicStreams.Streams(source)) { _streams.Play(source, source.volume * master); return; }
+        if (!_voiced.Contains(source)) _voiced.Add(source);
+        if (MusicStreams.Streams(source)) { _streams.Play(source, source.effectiveVolume); return; }
         if (source.clip == null || !TryGetSound(source.clip, out var sound)) return;
         var v = source.voice as Voice;
         if (v == null || v.clip != source.clip)
@@ -48,14 +58,14 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
             v = new Voice { alias = Raylib.LoadSoundAlias(sound), clip = source.clip };
             source.voice = v;
         }
-        Raylib.SetSoundVolume(v.alias, source.volume * master);
+        Raylib.SetSoundVolume(v.alias, source.effectiveVolume);
         Raylib.PlaySound(v.alias);
         if (source.loop && !_looping.Contains(source)) _looping.Add(source);
     }
 
     public void Continue(AudioSource source)
     {
-        if (MusicStreams.Streams(source)) _streams.Continue(source, source.volume * master);
+        if (MusicStreams.Streams(source)) _streams.Continue(source, source.effectiveVolume);
         else Play(source);
     }
 
@@ -68,14 +78,26 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
 
     public void SetVolume(AudioSource source, float volume)
     {
-        MusicStreams.SetVolume(source, volume * master);
-        if (source.voice is Voice v) Raylib.SetSoundVolume(v.alias, volume * master);
+        MusicStreams.SetVolume(source, source.effectiveVolume);
+        if (source.voice is Voice v) Raylib.SetSoundVolume(v.alias, source.effectiveVolume);
     }
 
     /// <summary>Restarts looping voices that ran out; once a frame.</summary>
     public void Tick()
     {
         _streams.Tick();
+        if (_mixer.version != _mixerVersion)
+        {
+            // a volume setting or the window's focus changed: every voice hears it now
+            _mixerVersion = _mixer.version;
+            for (int i = _voiced.Count - 1; i >= 0; i--)
+            {
+                var s = _voiced[i];
+                if (s.destroyed) { _voiced.RemoveAt(i); continue; }
+                SetVolume(s, s.volume);
+            }
+        }
+        else if (_voiced.Count > 64) _voiced.RemoveAll(static s => s.destroyed);
         for (int i = _looping.Count - 1; i >= 0; i--)
         {
             var s = _looping[i];

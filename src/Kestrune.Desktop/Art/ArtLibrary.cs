@@ -54,6 +54,7 @@ public static class ArtLibrary
         Add(BoardArt.Frame, 8);
         Add(BoardArt.Highlight, 10);
         Add(BoardArt.Highlight2, 10);
+        Add(BoardArt.Cursor, 10);
         Add(() => BoardArt.Beam(true), 20);
         Add(() => BoardArt.Beam(false), 20);
         Add(BoardArt.Spark, 4);

@@ -100,6 +100,21 @@ internal static class BoardArt
         return new SpriteImage("board/highlight2", n, n, c.ToRgba(), Pieces.PixelsPerUnit, Vector4.Zero);
     }
 
+    /// <summary>The keyboard cursor: four corner brackets, unlike the round pick marker.</summary>
+    public static SpriteImage Cursor()
+    {
+        const int n = 300;
+        var c = new Canvas(n, n);
+        const float lo = 34, hi = n - 34, arm = 62, r = 10;
+        Shape brackets = new Capsule(lo, lo, lo + arm, lo, r) | new Capsule(lo, lo, lo, lo + arm, r)
+            | new Capsule(hi, lo, hi - arm, lo, r) | new Capsule(hi, lo, hi, lo + arm, r)
+            | new Capsule(lo, hi, lo + arm, hi, r) | new Capsule(lo, hi, lo, hi - arm, r)
+            | new Capsule(hi, hi, hi - arm, hi, r) | new Capsule(hi, hi, hi, hi - arm, r);
+        c.Fill(brackets.Grow(4), Col.Hex(0x1B1640).A(0.55f), 8);
+        c.Fill(brackets, Col.White, 1.5f);
+        return new SpriteImage("board/cursor", n, n, c.ToRgba(), Pieces.PixelsPerUnit, Vector4.Zero);
+    }
+
     /// <summary>A long soft band with a hot core; about ten cells long, tinted by the bomb colour.</summary>
     public static SpriteImage Beam(bool horizontal)
     {

@@ -49,6 +49,8 @@ internal static class Interface
         () => Symbol("ui/chart", Chart()),
         () => Symbol("ui/pencil", Pencil()),
         () => Make("ui/hand", 128, 128, c => Hand(c, Pen.Identity)),
+        () => Symbol("ui/gear", Gear()),
+        FocusRing,
     ];
 
     // ---- Stretchable pieces: light so that the game can tint them. ----
@@ -118,6 +120,14 @@ internal static class Interface
         c.Fill(box - box.Move(0, 6), Palette.Ink.A(0.18f), 3);
         c.Fill(box.Grow(-1).Outline(2.5f), Col.Hex(0xB8BFDA));
     }, new Vector4(36, 36, 36, 36));
+
+    /// <summary>The keyboard focus: a bright rim with a soft glow, stretched around any button.</summary>
+    private static SpriteImage FocusRing() => Make("ui/focus", 128, 128, c =>
+    {
+        var rim = new RoundRect(64, 64, 52, 52, 34);
+        c.Fill(rim.Outline(5), Col.White.A(0.55f), 7);
+        c.Fill(rim.Outline(3.5f), Col.White);
+    }, new Vector4(48, 48, 48, 48));
 
     private static SpriteImage ShadowSlice() => Make("ui/shadow", 128, 128, c =>
         c.Fill(new RoundRect(64, 64, 40, 40, 18), Palette.Shadow.A(0.55f), 22), new Vector4(48, 48, 48, 48));
@@ -202,6 +212,17 @@ internal static class Interface
         // the gap between the eraser and the body, across the pencil
         var band = new Capsule(74, 32, 94, 52, 3);
         return (body | tip) - band;
+    }
+
+    public static Shape Gear()
+    {
+        var teeth = new List<Shape> { new Circle(64, 64, 36) };
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            teeth.Add(new Capsule(64, 64, 64 + 42 * MathF.Cos(a), 64 + 42 * MathF.Sin(a), 10));
+        }
+        return Shape.All(teeth.ToArray()) - new Circle(64, 64, 15);
     }
 
     public static Shape Clock()

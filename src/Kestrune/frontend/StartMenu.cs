@@ -46,6 +46,8 @@ public sealed class StartMenu : Component
     /// <summary>Our addition: the player's record, from the Stats button.</summary>
     public UIPanel? stats_panel;
     public StatsPage? stats_page;
+    /// <summary>Our addition: the settings, over the main panel.</summary>
+    public SettingsPanel? settings_panel;
 
     private int _lastLevel = int.MinValue;
 
@@ -89,17 +91,19 @@ public sealed class StartMenu : Component
         HandleKeys();
     }
 
-    /// <summary>Esc goes back, arrows page the guide.</summary>
+    /// <summary>Back (Esc, B) goes back, Left and Right page the guide.</summary>
     private void HandleKeys()
     {
-        var input = gameObject.runtime.input;
+        var actions = gameObject.runtime.actions;
         if (how_play_panel != null && how_play_panel.IsVisible())
         {
-            if (input.GetKeyDown(Key.Left)) OnClickHowNext(-1);
-            if (input.GetKeyDown(Key.Right)) OnClickHowNext(1);
+            if (actions.Pressed(GameAction.Left)) OnClickHowNext(-1);
+            if (actions.Pressed(GameAction.Right)) OnClickHowNext(1);
         }
-        if (!input.GetKeyDown(Key.Escape)) return;
-        if (name_panel != null && name_panel.IsVisible()) OnCancelName();
+        if (!actions.Pressed(GameAction.Back)) return;
+        actions.Consume(GameAction.Back);
+        if (settings_panel != null && settings_panel.IsVisible()) settings_panel.OnClickDone();
+        else if (name_panel != null && name_panel.IsVisible()) OnCancelName();
         else if (ads_panel != null && ads_panel.IsVisible()) OnClickAdsNo();
         else if (how_play_panel != null && how_play_panel.IsVisible()) OnClickHowBack();
         else if (stats_panel != null && stats_panel.IsVisible()) OnClickBack();
@@ -215,6 +219,8 @@ public sealed class StartMenu : Component
     public void OnClickAbout() => Services.App.OpenUrl(Services.Settings.about_url);
 
     public void OnClickQuit() => Services.App.Quit();
+
+    public void OnClickSettings() => settings_panel?.Show(false);
 
     private void HideAll()
     {

@@ -31,7 +31,12 @@ public sealed class TheMusic : Component
 
     public static TheMusic? Get() => _instance;
 
-    protected internal override void Awake() => _instance = this;
+    protected internal override void Awake()
+    {
+        _instance = this;
+        // the music answers to the music volume, the rest to the effects volume
+        if (music_source != null) music_source.channel = AudioChannel.Music;
+    }
 
     protected internal override void OnDestroy()
     {

@@ -109,6 +109,9 @@ public sealed class HeadlessHost : IDisposable, IAppServices
     private bool _held;
     private readonly List<Touch> _touches = new();
     private readonly List<Key> _keys = new();
+    private readonly List<PadButton> _pad = new();
+    /// <summary>Whether the window has the focus, as a desktop host would report it.</summary>
+    public bool focused = true;
     private string _typed = "";
     private bool _click;
 
@@ -123,6 +126,9 @@ public sealed class HeadlessHost : IDisposable, IAppServices
         _touches.Clear();
         foreach (var k in _keys) input.PressKey(k);
         _keys.Clear();
+        foreach (var b in _pad) input.PressPad(b);
+        _pad.Clear();
+        input.focused = focused;
         foreach (var ch in _typed) input.Type(ch);
         _typed = "";
         runtime.Step(step);
@@ -194,7 +200,14 @@ public sealed class HeadlessHost : IDisposable, IAppServices
 
     public void Touch(int finger, TouchPhase phase, Vector2 screen) => _touches.Add(new Touch(finger, phase, screen));
 
+    /// <summary>Presses a key; it is seen on the next frame.</summary>
     public void Key(Key key) => _keys.Add(key);
+
+    /// <summary>Presses a key and runs the frame that sees it.</summary>
+    public void Press(Key key) { _keys.Add(key); Frame(); }
+
+    /// <summary>Presses a gamepad button and runs the frame that sees it.</summary>
+    public void Press(PadButton button) { _pad.Add(button); Frame(); }
     public void TypeText(string text) => _typed += text;
 
     public void Dispose()

@@ -11,7 +11,13 @@ public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 posi
 public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, F3, F11, Paste, Tab,
+    /// <summary>Tab with Shift held.</summary>
+    BackTab,
+    Space, M,
 }
+
+/// <summary>Gamepad buttons the game reacts to; the host turns the left stick into the D-pad ones.</summary>
+public enum PadButton { Up, Down, Left, Right, A, B, Start }
 
 /// <summary>
 /// This frame's pointer and keyboard state, written by the host before each frame. Positions are
@@ -23,6 +29,7 @@ public sealed class Input
     private int _touchCount;
     private bool _down, _up, _held;
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
     private readonly StringBuilder _typed = new(16);
 
     public Vector3 mousePosition { get; private set; }
@@ -37,6 +44,10 @@ public sealed class Input
     public bool GetMouseButton(int button) => button == 0 && _held;
 
     public bool GetKeyDown(Key key) => _keys[(int)key];
+    /// <summary>The gamepad button went down (or repeated) this frame.</summary>
+    public bool GetPadDown(PadButton button) => _pad[(int)button];
+    /// <summary>Whether the window has the keyboard focus; the host reports it every frame.</summary>
+    public bool focused { get; set; } = true;
     /// <summary>Characters typed this frame, in order.</summary>
     public StringBuilder typed => _typed;
 
@@ -51,6 +62,7 @@ public sealed class Input
         _down = _up = false;
         _touchCount = 0;
         Array.Clear(_keys);
+        Array.Clear(_pad);
         _typed.Clear();
     }
 
@@ -76,6 +88,8 @@ public sealed class Input
     }
 
     public void PressKey(Key key) => _keys[(int)key] = true;
+
+    public void PressPad(PadButton button) => _pad[(int)button] = true;
 
     public void Type(char c) => _typed.Append(c);
 

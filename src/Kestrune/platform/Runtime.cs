@@ -65,6 +65,8 @@ public sealed class Runtime
     public Screen screen { get; }
     public Camera camera { get; }
     public UISystem ui { get; }
+    public Actions actions { get; } = new();
+    public AudioMixer mixer { get; } = new();
 
     /// <summary>Raised as a scene starts to build, with its name.</summary>
     public event Action<string>? sceneLoading;
@@ -330,6 +332,12 @@ public sealed class Runtime
         time += dt;
 
         ui.ProcessInput();
+        if (actions.Pressed(GameAction.Mute))
+        {
+            actions.Consume(GameAction.Mute);
+            Services.Settings.muted = !Services.Settings.muted;
+        }
+        mixer.Step(dt, input.focused, Services.Settings);
 
         if (_pendingStart.Count > 0)
         {

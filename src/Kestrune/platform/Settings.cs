@@ -19,9 +19,10 @@ public sealed class Settings
     public bool fullscreen { get => Get("fullscreen", "false") == "true"; set => Set("fullscreen", value ? "true" : "false"); }
     public bool show_fps { get => Get("show_fps", "false") == "true"; set => Set("show_fps", value ? "true" : "false"); }
     /// <summary>Music loudness, 0 to 1.</summary>
-    public float music_volume { get => GetFloat("music_volume", 1f); set => SetFloat("music_volume", value); }
+    // an older file's single volume stands for both until one is set
+    public float music_volume { get => GetFloat("music_volume", GetFloat("volume", 1f)); set => SetFloat("music_volume", value); }
     /// <summary>Effects loudness, 0 to 1.</summary>
-    public float sound_volume { get => GetFloat("sound_volume", 1f); set => SetFloat("sound_volume", value); }
+    public float sound_volume { get => GetFloat("sound_volume", GetFloat("volume", 1f)); set => SetFloat("sound_volume", value); }
     public bool muted { get => GetBool("muted", false); set => SetBool("muted", value); }
     /// <summary>No screen shake, flashes or pulsing.</summary>
     public bool reduced_motion { get => GetBool("reduced_motion", false); set => SetBool("reduced_motion", value); }

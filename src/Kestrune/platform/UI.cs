@@ -43,6 +43,8 @@ public sealed class UIRect : Component
     public float canvasScale { get; internal set; } = 1f;
     /// <summary>Product of every alpha group from the canvas down to here.</summary>
     public float alpha { get; internal set; } = 1f;
+    /// <summary>No alpha group above it shuts the keyboard focus out.</summary>
+    public bool focusable { get; internal set; } = true;
     /// <summary>Unscaled rectangle in the parent's space, for laying out children.</summary>
     internal Vector2 localMin, localMax;
 
@@ -71,6 +73,8 @@ public sealed class UIRect : Component
 public sealed class AlphaGroup : Component
 {
     public float alpha = 1f;
+    /// <summary>Whether the keyboard focus may go to buttons under it (off while a panel fades out).</summary>
+    public bool focusable = true;
 }
 
 /// <summary>Something drawn on the canvas with a colour.</summary>
@@ -200,6 +204,10 @@ public sealed class Button : Component
     public ButtonState state { get; internal set; }
     /// <summary>Shows this look whatever the pointer does (the visual test page).</summary>
     public ButtonState? previewState;
+    /// <summary>Whether the keyboard and gamepad focus can land on it.</summary>
+    public bool focusable = true;
+    /// <summary>Pressed by Enter when nothing has the focus (the screen's main action).</summary>
+    public bool isDefault;
 
     public void AddClick(Action handler) => _onClick.Add(handler);
     public void ClearClicks() => _onClick.Clear();
@@ -218,6 +226,83 @@ public sealed class Button : Component
     {
         if (!interactable || !gameObject.activeInHierarchy) return;
         for (int i = 0; i < _onClick.Count; i++) _onClick[i]();
+    }
+}
+
+/// <summary>
+/// Marks an element whose Left and Right page it (a guide): while it shows, the focus moves
+/// only up and down, and Left and Right are left to the screen.
+/// </summary>
+public sealed class Pager : Component
+{
+    protected internal override void Awake() => gameObject.runtime.ui.Add(this);
+    protected internal override void OnDestroy() => gameObject.runtime.ui.Remove(this);
+}
+
+/// <summary>
+/// A horizontal slider from 0 to 1 in steps: the pointer sets it by pressing or dragging on its
+/// rectangle; with the focus on its button, Left and Right step it.
+/// </summary>
+public sealed class Slider : Component
+{
+    private float _value;
+
+    /// <summary>Size of one step; the value always lands on a step.</summary>
+    public float step = 0.05f;
+    /// <summary>How far Left and Right move it.</summary>
+    public float keyStep = 0.1f;
+    /// <summary>The filled part of the track; its fill amount follows the value.</summary>
+    public UIImage? fill;
+    /// <summary>The knob; it is moved along the track.</summary>
+    public UIRect? handle;
+    public event Action<float>? onValueChanged;
+
+    public float value
+    {
+        get => _value;
+        set
+        {
+            float v = Snap(value);
+            if (v == _value) { Refresh(); return; }
+            _value = v;
+            Refresh();
+            onValueChanged?.Invoke(_value);
+        }
+    }
+
+    /// <summary>Shows a value without telling the listeners (the panel refreshing from the settings).</summary>
+    public void SetWithoutNotify(float v)
+    {
+        _value = Snap(v);
+        Refresh();
+    }
+
+    private float Snap(float v)
+    {
+        if (!float.IsFinite(v)) v = 0;
+        v = Math.Clamp(v, 0f, 1f);
+        return step > 0 ? Math.Clamp(MathF.Round(v / step) * step, 0f, 1f) : v;
+    }
+
+    private void Refresh()
+    {
+        if (fill != null) fill.fillAmount = _value;
+        if (handle != null) handle.anchorMin = handle.anchorMax = new Vector2(_value, handle.anchorMin.Y);
+    }
+
+    protected internal override void Awake()
+    {
+        var graphic = gameObject.GetComponent<Graphic>();
+        if (graphic != null) graphic.raycastTarget = true;
+        Refresh();
+    }
+
+    /// <summary>Sets the value from a canvas point over the track.</summary>
+    internal void SetFromPoint(Vector2 canvasPoint)
+    {
+        var r = gameObject.GetComponent<UIRect>();
+        if (r == null || r.canvasSize.X <= 0) return;
+        value = (canvasPoint.X - r.canvasMin.X) / r.canvasSize.X;
     }
 }
 
@@ -391,9 +476,18 @@ public sealed class UISystem
     private readonly List<Canvas> _canvases = new(4);
     private readonly List<Button> _buttons = new(32);
     private readonly List<InputField> _fields = new(2);
+    private readonly List<Pager> _pagers = new(1);
     private readonly List<UIRect> _drawList = new(512);
     private Button? _pressed;
     private InputField? _focused;
+    private Slider? _dragged;
+    private Button? _focusButton;
+    // the player is moving the focus by keys or buttons, so a panel that opens takes the focus at once;
+    // it outlives scenes, and the pointer ends it
+    private bool _keyboardMode;
+    private readonly List<(Button button, Vector2 centre)> _reachable = new(32);
+    // buttons that lost the focus to a panel opening over them, to take it back when it closes
+    private readonly List<Button> _returnTo = new(8);
 
     internal UISystem(Runtime rt) { _rt = rt; }
 
@@ -408,17 +502,31 @@ public sealed class UISystem
     /// <summary>The topmost element that catches the pointer, if any.</summary>
     public UIRect? hovered { get; private set; }
 
+    /// <summary>The button that has the keyboard and gamepad focus, if any.</summary>
+    public Button? focusedButton => _focusButton != null && !_focusButton.destroyed ? _focusButton : null;
+
+    /// <summary>
+    /// The marker drawn over the focused button: an element that is moved under the button so it
+    /// follows its place, size and fade. The scene gives it; without one the focus is not drawn.
+    /// </summary>
+    public GameObject? focusRing;
+
     internal void Add(Canvas c) { _canvases.Add(c); }
     internal void Remove(Canvas c) { _canvases.Remove(c); }
     internal void Add(Button b) => _buttons.Add(b);
     internal void Remove(Button b) { _buttons.Remove(b); if (_pressed == b) _pressed = null; }
     internal void Add(InputField f) => _fields.Add(f);
+    internal void Add(Pager p) => _pagers.Add(p);
+    internal void Remove(Pager p) => _pagers.Remove(p);
     internal void Remove(InputField f) { _fields.Remove(f); if (_focused == f) _focused = null; }
 
     internal void Reset()
     {
-        _canvases.Clear(); _buttons.Clear(); _fields.Clear(); _drawList.Clear();
+        _canvases.Clear(); _buttons.Clear(); _fields.Clear(); _drawList.Clear(); _pagers.Clear();
         _pressed = null; _focused = null; hovered = null;
+        _dragged = null; _focusButton = null; focusRing = null;
+        _returnTo.Clear();
+        _reachable.Clear();
     }
 
     internal void Focus(InputField? f)
@@ -428,6 +536,7 @@ public sealed class UISystem
         _focused = f;
         old?.SetFocused(false);
         f?.SetFocused(true);
+        if (f != null) SetFocusButton(null);
     }
 
     /// <summary>Screen pixels (origin bottom-left) to canvas units.</summary>
@@ -449,28 +558,34 @@ public sealed class UISystem
             var root = c.gameObject;
             var min = Vector2.Zero;
             var max = new Vector2(c.width, c.height);
-            float alpha = root.GetComponent<AlphaGroup>()?.alpha ?? 1f;
+            var rootGroup = root.GetComponent<AlphaGroup>();
+            float alpha = rootGroup?.alpha ?? 1f;
+            bool focusable = rootGroup?.focusable ?? true;
             var rect = root.GetComponent<UIRect>();
             if (rect != null)
             {
                 rect.canvas = c;
                 rect.localMin = min; rect.localMax = max;
                 rect.canvasMin = min; rect.canvasSize = max - min;
-                rect.canvasScale = 1f; rect.alpha = alpha;
+                rect.canvasScale = 1f; rect.alpha = alpha; rect.focusable = focusable;
                 _drawList.Add(rect);
             }
             var children = root.children;
             for (int i = 0; i < children.Count; i++)
-                LayoutNode(c, children[i], min, max, Vector2.Zero, 1f, alpha);
+                LayoutNode(c, children[i], min, max, Vector2.Zero, 1f, alpha, focusable);
         }
     }
 
-    private void LayoutNode(Canvas canvas, GameObject obj, Vector2 pMin, Vector2 pMax, Vector2 tOffset, float tScale, float alpha)
+    private void LayoutNode(Canvas canvas, GameObject obj, Vector2 pMin, Vector2 pMax, Vector2 tOffset, float tScale, float alpha, bool focusable)
     {
         if (!obj.activeSelf || obj.destroyed) return;
         var r = obj.GetComponent<UIRect>();
         var group = obj.GetComponent<AlphaGroup>();
-        if (group != null) alpha *= Math.Clamp(group.alpha, 0f, 1f);
+        if (group != null)
+        {
+            alpha *= Math.Clamp(group.alpha, 0f, 1f);
+            focusable &= group.focusable;
+        }
         Vector2 min = pMin, max = pMax;
         float scale = tScale;
         Vector2 offset = tOffset;
@@ -495,11 +610,12 @@ public sealed class UISystem
             r.canvasSize = scale * (max - min);
             r.canvasScale = scale;
             r.alpha = alpha;
+            r.focusable = focusable;
             _drawList.Add(r);
         }
         var children = obj.children;
         for (int i = 0; i < children.Count; i++)
-            LayoutNode(canvas, children[i], min, max, offset, scale, alpha);
+            LayoutNode(canvas, children[i], min, max, offset, scale, alpha, focusable);
     }
 
     private UIRect? HitTest(Vector2 canvasPoint)
@@ -539,6 +655,19 @@ public sealed class UISystem
             _pressed = overButton != null && overButton.interactable ? overButton : null;
             var field = hovered != null ? FindUp<InputField>(hovered.gameObject) : null;
             if (field != _focused) Focus(field);
+            _dragged = hovered != null ? FindUp<Slider>(hovered.gameObject) : null;
+            // the pointer took over: the keyboard focus would only be in the way
+            SetFocusButton(null);
+            _keyboardMode = false;
+        }
+        if (_dragged != null)
+        {
+            if (_dragged.destroyed || !_dragged.gameObject.activeInHierarchy) _dragged = null;
+            else
+            {
+                _dragged.SetFromPoint(point);
+                if (!held) _dragged = null;
+            }
         }
         if (up)
         {
@@ -575,6 +704,202 @@ public sealed class UISystem
             if (!_focused.gameObject.activeInHierarchy || _focused.destroyed) Focus(null);
             else _focused.HandleKeys(input, Services.App, _rt.deltaTime);
         }
+
+        // Tab leaves a text field for the buttons; otherwise the field owns the keyboard
+        if (_focused != null && (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.BackTab))) Focus(null);
+        if (_focused != null)
+        {
+            _rt.actions.Clear();
+            SetFocusButton(null);
+            return;
+        }
+        _rt.actions.Read(input);
+        Navigate(_rt.actions);
+    }
+
+    // ---------------------------------------------------------------- keyboard and gamepad focus
+
+    private void SetFocusButton(Button? b)
+    {
+        if (_focusButton == b) return;
+        _focusButton = b;
+        var ring = focusRing;
+        if (ring == null || ring.destroyed) return;
+        if (b == null)
+        {
+            ring.SetActive(false);
+            return;
+        }
+        ring.SetParent(b.gameObject, false);
+        ring.SetActive(true);
+    }
+
+    /// <summary>Moves the focus to a button (or nowhere); the scenes use it for a panel's first focus.</summary>
+    public void FocusButton(Button? b) => SetFocusButton(b);
+
+    /// <summary>
+    /// The buttons the focus can reach: focusable, pressable, in a panel that is showing, and not
+    /// covered at their centre by anything else that catches the pointer.
+    /// </summary>
+    private void CollectReachable()
+    {
+        _reachable.Clear();
+        foreach (var b in _buttons)
+        {
+            if (!b.focusable || !b.interactable || b.destroyed || !b.gameObject.activeInHierarchy) continue;
+            var r = b.gameObject.GetComponent<UIRect>();
+            if (r == null || !r.focusable) continue;
+            var centre = r.canvasMin + r.canvasSize * 0.5f;
+            var top = HitTest(centre);
+            if (top == null || FindUp<Button>(top.gameObject) != b) continue;
+            _reachable.Add((b, centre));
+        }
+        // reading order: rows from the top, left to right within a row
+        _reachable.Sort(static (a, b) =>
+        {
+            float dy = b.centre.Y - a.centre.Y;
+            if (MathF.Abs(dy) > 24f) return dy > 0 ? 1 : -1;
+            return a.centre.X.CompareTo(b.centre.X);
+        });
+    }
+
+    private int IndexOfFocus()
+    {
+        for (int i = 0; i < _reachable.Count; i++)
+            if (_reachable[i].button == _focusButton) return i;
+        return -1;
+    }
+
+    private static readonly int ActionCount = Enum.GetValues<GameAction>().Length;
+
+    private void Navigate(Actions actions)
+    {
+        for (int i = 0; i < ActionCount; i++)
+            if (actions.Pressed((GameAction)i)) { _keyboardMode = true; break; }
+        CollectReachable();
+        int at = IndexOfFocus();
+        if (at < 0 && _focusButton != null)
+        {
+            if (!_focusButton.destroyed)
+            {
+                if (_returnTo.Count == 8) _returnTo.RemoveAt(0);
+                _returnTo.Add(_focusButton);
+            }
+            SetFocusButton(null);
+        }
+        if (_reachable.Count == 0) return;
+        if (at < 0)
+        {
+            // the first key only shows where the focus is; Enter still presses the screen's main action
+            if (_keyboardMode) SetFocusButton(_reachable[ReturnIndex()].button);
+            int d = DefaultIndex();
+            if (actions.Pressed(GameAction.Confirm) && d >= 0) Press(_reachable[d].button);
+            actions.Consume(GameAction.Confirm);
+            actions.Consume(GameAction.Next);
+            actions.Consume(GameAction.Previous);
+            actions.Consume(GameAction.Up);
+            actions.Consume(GameAction.Down);
+            if (!PagerShowing())
+            {
+                actions.Consume(GameAction.Left);
+                actions.Consume(GameAction.Right);
+            }
+            return;
+        }
+
+        if (actions.Pressed(GameAction.Next) || actions.Pressed(GameAction.Previous))
+        {
+            int dir = actions.Pressed(GameAction.Next) ? 1 : -1;
+            actions.Consume(GameAction.Next);
+            actions.Consume(GameAction.Previous);
+            int n = _reachable.Count;
+            SetFocusButton(_reachable[((at + dir) % n + n) % n].button);
+            return;
+        }
+
+        if (actions.Direction(out int dx, out int dy) && !(dx != 0 && PagerShowing()))
+        {
+            actions.ConsumeDirections();
+            var slider = _focusButton!.gameObject.GetComponent<Slider>() ?? _focusButton.gameObject.GetComponentInChildren<Slider>();
+            if (slider != null && dx != 0)
+            {
+                slider.value += dx * slider.keyStep;
+                return;
+            }
+            int best = Nearest(at, dx, dy);
+            if (best >= 0) SetFocusButton(_reachable[best].button);
+            return;
+        }
+
+        if (actions.Pressed(GameAction.Confirm))
+        {
+            actions.Consume(GameAction.Confirm);
+            Press(_focusButton!);
+        }
+    }
+
+    private void Press(Button b)
+    {
+        // not while its panel is still fading in: a key meant for the board must not press it
+        var rect = b.gameObject.GetComponent<UIRect>();
+        if (rect != null && rect.alpha < 0.9f) return;
+        b.Click();
+        onClick?.Invoke(b);
+    }
+
+    private bool PagerShowing()
+    {
+        foreach (var p in _pagers)
+        {
+            if (p.destroyed || !p.gameObject.activeInHierarchy) continue;
+            var r = p.gameObject.GetComponent<UIRect>();
+            if (r == null || r.focusable) return true;
+        }
+        return false;
+    }
+
+    private int DefaultIndex()
+    {
+        for (int i = 0; i < _reachable.Count; i++)
+            if (_reachable[i].button.isDefault) return i;
+        return -1;
+    }
+
+    private int StartIndex() => Math.Max(0, DefaultIndex());
+
+    /// <summary>The button that had the focus before the panel that just closed, else the start.</summary>
+    private int ReturnIndex()
+    {
+        for (int r = _returnTo.Count - 1; r >= 0; r--)
+            for (int i = 0; i < _reachable.Count; i++)
+                if (_reachable[i].button == _returnTo[r])
+                {
+                    _returnTo.RemoveRange(r, _returnTo.Count - r);
+                    return i;
+                }
+        return StartIndex();
+    }
+
+    /// <summary>The closest button in the direction, counting distance across it double.</summary>
+    private int Nearest(int from, int dx, int dy)
+    {
+        var c = _reachable[from].centre;
+        int best = -1, wide = -1;
+        float bestScore = float.MaxValue, wideScore = float.MaxValue;
+        for (int i = 0; i < _reachable.Count; i++)
+        {
+            if (i == from) continue;
+            var v = _reachable[i].centre - c;
+            float along = v.X * dx + v.Y * dy;
+            if (along <= 1f) continue;
+            float across = MathF.Abs(v.X * dy - v.Y * dx);
+            float score = along * along + 4f * across * across;
+            // what lies within 45 degrees of the direction first, the straighter the nearer
+            if (across <= along && score < bestScore) { bestScore = score; best = i; }
+            if (score < wideScore) { wideScore = score; wide = i; }
+        }
+        // up and down may reach further to the side: a row below need not line up
+        return best >= 0 || dy == 0 ? best : wide;
     }
 }
 

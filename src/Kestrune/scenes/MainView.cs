@@ -42,7 +42,7 @@ public static class MainView
         theAudio.bomb_sound = Assets.GetClip("bomb");
         theAudio.victory_sound = Assets.GetClip("victory");
 
-        var (board, spawnLine, h1, h2) = BuildBoard();
+        var (board, spawnLine, h1, h2, cursor) = BuildBoard();
 
         var spawner = new GameObject("Circle spawner").AddComponent<CircleSpawner>();
         spawner.circle_prefab = CircleTemplate();
@@ -54,6 +54,7 @@ public static class MainView
         game.grid_transform = board;
         game.highlight1 = h1;
         game.highlight2 = h2;
+        game.cursor = cursor;
         game.explosion_h_prefab = ExplosionTemplate(horizontal: true);
         game.explosion_v_prefab = ExplosionTemplate(horizontal: false);
 
@@ -63,9 +64,12 @@ public static class MainView
         BuildAnnouncer(hud);
         BuildKillBanner(hud);
         BuildEndPanel(overlay);
+        var settings = SettingsView.Build(overlay);
+        menu.settings_button?.AddClick(() => settings.Show(false));
         game.load_panel = BuildLoadPanel(overlay);
         // the opponents' boards, which a wide window shows around the player's
         new GameObject("Field").AddComponent<FieldView>();
+        SettingsView.FocusRing();
         new GameObject("Keys").AddComponent<MatchKeys>();
         new GameObject("Match record").AddComponent<MatchRecorder>();
         var theme = SceneParts.MusicPlayer().gameObject.AddComponent<MatchMusic>();
@@ -78,7 +82,7 @@ public static class MainView
 
     // ------------------------------------------------------------------ board
 
-    private static (GameObject board, GameObject spawnLine, Hightlight h1, Hightlight h2) BuildBoard()
+    private static (GameObject board, GameObject spawnLine, Hightlight h1, Hightlight h2, Hightlight cursor) BuildBoard()
     {
         var board = new GameObject("Board") { localPosition = new Vector3(0, BoardY, 0) };
         board.AddComponent<GridResize>();
@@ -121,7 +125,8 @@ public static class MainView
         }
         var h1 = Marker("Highlight pressed", "board/highlight", new Color(1, 1, 1, 0.95f), 20, 1.08f);
         var h2 = Marker("Highlight pointer", "board/highlight2", new Color(1, 0.95f, 0.6f, 0.75f), 19, 1.02f);
-        return (board, spawnLine, h1, h2);
+        var cursor = Marker("Cursor", "board/cursor", Palette.Gold, 21, 1.12f);
+        return (board, spawnLine, h1, h2, cursor);
     }
 
     private static Template CircleTemplate() => new("Circle", () =>
@@ -221,6 +226,8 @@ public static class MainView
 
         var pauseArea = Area(header, "Pause area", V(0.83f, 0.12f), V(0.99f, 0.88f));
         var pause = UIBuild.Button(pauseArea, "Pause", "", V(0.5f, 0.5f), Vector2.Zero, V(128, 128), Palette.Violet, () => menu.Show(false), "ui/button_round");
+        // Esc and Start open the menu; the arrows belong to the board
+        pause.focusable = false;
         var icon = UIBuild.Fill(pause.gameObject, "Icon", 36);
         UIBuild.Image(icon, Assets.GetSprite("ui/pause"), Color.white).preserveAspect = true;
     }
@@ -358,13 +365,14 @@ public static class MainView
     {
         var menu = SceneParts.Panel<MenuPanel>(overlay, "Pause menu");
         SceneParts.Dimmer(menu.gameObject);
-        var card = SceneParts.Card(menu.gameObject, V(760, 820), Vector2.Zero);
+        var card = SceneParts.Card(menu.gameObject, V(760, 980), Vector2.Zero);
         var title = UIBuild.Text(card, "Title", "Paused", 84, V(0.5f, 1), V(0, -60), V(680, 110), Palette.Ink);
         title.bold = true;
         UIBuild.Text(card, "Hint", "The match goes on without you!", 38, V(0.5f, 1), V(0, -170), V(680, 60), Palette.InkSoft);
-        UIBuild.Button(card, "Resume", "Resume", V(0.5f, 1), V(0, -260), V(560, 130), Palette.Green, menu.OnClickResume);
+        UIBuild.Button(card, "Resume", "Resume", V(0.5f, 1), V(0, -260), V(560, 130), Palette.Green, menu.OnClickResume).isDefault = true;
         UIBuild.Button(card, "Restart", "Restart  (1 life)", V(0.5f, 1), V(0, -420), V(560, 130), Palette.Blue, menu.OnClickRestart, fontSize: 50);
-        UIBuild.Button(card, "Quit", "Quit", V(0.5f, 1), V(0, -580), V(560, 130), Palette.Red, menu.OnClickQuit);
+        menu.settings_button = UIBuild.Button(card, "Settings", "Settings", V(0.5f, 1), V(0, -580), V(560, 130), Palette.Violet);
+        UIBuild.Button(card, "Quit", "Quit", V(0.5f, 1), V(0, -740), V(560, 130), Palette.Red, menu.OnClickQuit);
         return menu;
     }
 
@@ -427,15 +435,26 @@ public static class MainView
     }
 }
 
-/// <summary>Esc opens the pause menu in a match, and closes it again.</summary>
+/// <summary>
+/// Back (Esc, B) and Pause (Start) in a match: close the settings, else close the pause menu,
+/// else drop the picked circle (Back only), else open the pause menu.
+/// </summary>
 public sealed class MatchKeys : Component
 {
     protected internal override void Update(float dt)
     {
-        if (!gameObject.runtime.input.GetKeyDown(Key.Escape)) return;
+        var actions = gameObject.runtime.actions;
+        bool back = actions.Pressed(GameAction.Back), pause = actions.Pressed(GameAction.Pause);
+        if (!back && !pause) return;
+        actions.Consume(GameAction.Back);
+        actions.Consume(GameAction.Pause);
+        var settings = SettingsPanel.Get();
+        if (settings != null && settings.IsVisible()) { settings.OnClickDone(); return; }
         var menu = MenuPanel.Get();
         if (menu == null) return;
-        if (menu.IsVisible()) menu.OnClickResume();
-        else if (TheGame.Get()?.GetState() != GameState.Ended) menu.Show(false);
+        if (menu.IsVisible()) { menu.OnClickResume(); return; }
+        var game = TheGame.Get();
+        if (back && game != null && game.DropPick()) return;
+        if (game?.GetState() != GameState.Ended) menu.Show(false);
     }
 }

@@ -50,6 +50,8 @@ public static class StartScene
         menu.ads_panel = BuildAds(canvas, menu);
         menu.name_panel = BuildName(canvas, menu);
         menu.stats_panel = BuildStats(canvas, menu);
+        menu.settings_panel = SettingsView.Build(canvas);
+        SettingsView.FocusRing();
 
         var swipe = new GameObject("Swipes").AddComponent<SwipeControl>();
         swipe.onSwipe += dir =>
@@ -83,6 +85,8 @@ public static class StartScene
         logoImg.preserveAspect = true;
         var logoButton = logo.AddComponent<Button>();
         logoButton.targetGraphic = logoImg;
+        // the five taps are a secret, not a stop for the focus
+        logoButton.focusable = false;
         logoButton.AddClick(menu.OnClickLogo);
         var title = UIBuild.Text(root, "Title", "Kestrune", 140, V(0.5f, 1), V(0, -420), V(1000, 170), Color.white);
         title.bold = true;
@@ -126,6 +130,7 @@ public static class StartScene
 
         var play = UIBuild.Button(root, "Play", "PLAY", V(0.5f, 1), V(0, -PlayButtonY), V(640, 190), Palette.Green, menu.OnClickStart, fontSize: 96);
         play.gameObject.GetComponent<UIRect>()!.pivot = V(0.5f, 0.5f);
+        play.isDefault = true;
         var pulse = play.gameObject.AddComponent<Animator>();
         var breathe = new AnimClip("Breathe", 1.6f, loop: true);
         breathe.Track(AnimProperty.LocalScale).Key(0, Vector3.One).Key(0.8f, new Vector3(1.04f, 1.04f, 1), Ease.InOut).Key(1.6f, Vector3.One, Ease.InOut);
@@ -138,6 +143,8 @@ public static class StartScene
         IconButton(row, "Stats", "ui/chart", "Stats", V(0.5f, 0.6f), V(0, 0), Palette.Green, menu.OnClickStats);
         IconButton(row, "About", "ui/star", "About", V(0.7f, 0.6f), V(0, 0), Palette.Gold, menu.OnClickAbout);
         IconButton(row, "Quit", "ui/close", "Quit", V(0.9f, 0.6f), V(0, 0), Palette.Red, menu.OnClickQuit);
+        var gear = UIBuild.Button(root, "Settings", "", V(1, 1), V(-36, -40), V(130, 130), Palette.Violet, menu.OnClickSettings, "ui/button_round");
+        UIBuild.Image(UIBuild.Fill(gear.gameObject, "Icon", 30), Assets.GetSprite("ui/gear"), Color.white).preserveAspect = true;
         return panel;
     }
 
@@ -151,7 +158,7 @@ public static class StartScene
         UIBuild.Image(UIBuild.Rect(card, "Video", top, V(0, -170), V(220, 220)), Assets.GetSprite("ui/video"), Palette.Violet).preserveAspect = true;
         var t = UIBuild.Text(card, "Text", $"Watch a short video and get {menu.ads_life_bonus} lives.", 44, top, V(0, -405), V(700, 130), Palette.InkSoft);
         t.wrap = true;
-        UIBuild.Button(card, "Watch", "Watch", V(0.5f, 0), V(0, 220), V(560, 140), Palette.Green, menu.OnClickAdsYes);
+        UIBuild.Button(card, "Watch", "Watch", V(0.5f, 0), V(0, 220), V(560, 140), Palette.Green, menu.OnClickAdsYes).isDefault = true;
         UIBuild.Button(card, "No", "Not now", V(0.5f, 0), V(0, 70), V(560, 120), Palette.InkSoft, menu.OnClickAdsNo, fontSize: 48);
         return panel;
     }
@@ -252,8 +259,12 @@ public static class StartScene
         menu.how_play_left = UIBuild.Button(card, "Previous", "", V(0, 0), V(60, 250), V(150, 150), Palette.Blue, () => menu.OnClickHowNext(-1), "ui/button_round");
         UIBuild.Image(UIBuild.Fill(menu.how_play_left.gameObject, "Icon", 40), Assets.GetSprite("ui/arrow_left"), Color.white).preserveAspect = true;
         menu.how_play_right = UIBuild.Button(card, "Next", "", V(1, 0), V(-60, 250), V(150, 150), Palette.Blue, () => menu.OnClickHowNext(1), "ui/button_round");
+        menu.how_play_right.isDefault = true;
         UIBuild.Image(UIBuild.Fill(menu.how_play_right.gameObject, "Icon", 40), Assets.GetSprite("ui/arrow_right"), Color.white).preserveAspect = true;
         menu.how_play_start = UIBuild.Button(card, "Play", "Let's play!", V(0.5f, 0), V(0, 250), V(420, 150), Palette.Green, menu.OnClickStart);
+        menu.how_play_start.isDefault = true;
+        // Left and Right page the guide; the focus moves up and down
+        panel.gameObject.AddComponent<Pager>();
 
         var swipeHint = UIBuild.Rect(card, "Swipe hint", V(0.5f, 0), V(0, 140), V(110, 110));
         UIBuild.Image(swipeHint, Assets.GetSprite("ui/hand"), new Color(0.17f, 0.14f, 0.31f, 0.5f)).preserveAspect = true;

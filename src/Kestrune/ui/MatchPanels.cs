@@ -11,6 +11,9 @@ public sealed class MenuPanel : UIPanel
 {
     private static MenuPanel? _instance;
 
+    /// <summary>Our addition: opens the settings over the menu.</summary>
+    public Button? settings_button;
+
     public static MenuPanel Get() => _instance!;
 
     protected internal override void Awake()

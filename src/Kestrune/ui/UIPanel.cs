@@ -53,6 +53,7 @@ public class UIPanel : Component
     {
         visible = true;
         gameObject.SetActive(true);
+        if (canvas_group != null) canvas_group.focusable = true;
         if (instant || switchesAtOnce) SetAlpha(1f);
     }
 
@@ -60,6 +61,8 @@ public class UIPanel : Component
     public virtual void Hide(bool instant = false)
     {
         visible = false;
+        // the pointer may still press a fading panel, but the keyboard focus moves on at once
+        if (canvas_group != null) canvas_group.focusable = false;
         if (instant || switchesAtOnce) SetAlpha(0f);
     }
 

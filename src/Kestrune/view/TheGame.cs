@@ -40,6 +40,13 @@ public sealed class TheGame : Component
     public int combo_display;
     public int start_level;
     public int start_xp;
+    /// <summary>Our addition: the circle picked by a click or the keyboard, waiting for its partner.</summary>
+    public GridSpace? selected;
+    /// <summary>Our addition: the keyboard and gamepad cursor; the scene gives its marker.</summary>
+    public Hightlight? cursor;
+    public int cursor_x = 4, cursor_y = 4;
+    /// <summary>Whether the cursor shows: from the first key or button until the pointer is used again.</summary>
+    public bool cursor_shown;
 
     /// <summary>The match's extra feedback (hints, danger, pops, particles); optional.</summary>
     public MatchFeedback? feedback;
@@ -153,6 +160,7 @@ public sealed class TheGame : Component
 
         // 3. input, only while the board rests
         if (!grid.updating) HandlePointer();
+        HandleActions(grid.updating);
 
         // 4. state
         if (state == GameState.Waiting && alive < 2)
@@ -275,8 +283,95 @@ public sealed class TheGame : Component
             {
                 grid_clicked = near;
                 highlight1?.ShowAt(near.pos_x, near.pos_y);
+                // the pointer took over; the cursor waits where the player clicked
+                cursor_x = near.pos_x;
+                cursor_y = near.pos_y;
+                ShowCursor(false);
             }
         }
+    }
+
+    /// <summary>
+    /// The board from the keyboard or gamepad: a direction moves the cursor, or swaps the picked
+    /// circle with that neighbour; Confirm picks the circle under the cursor. The first key only
+    /// shows the cursor where it is.
+    /// </summary>
+    private void HandleActions(bool updating)
+    {
+        if (state == GameState.Ended) return;
+        var actions = gameObject.runtime.actions;
+        bool dir = actions.Direction(out int dx, out int dy);
+        bool confirm = actions.Pressed(GameAction.Confirm);
+        if (!dir && !confirm) return;
+        actions.ConsumeDirections();
+        actions.Consume(GameAction.Confirm);
+        if (!cursor_shown)
+        {
+            ShowCursor(true);
+            return;
+        }
+        if (dir)
+        {
+            // screen up is the row above
+            int tx = cursor_x + dx, ty = cursor_y - dy;
+            if (selected != null)
+            {
+                var partner = GridSpace.Get(selected.pos_x + dx, selected.pos_y - dy);
+                if (partner == null || updating || state != GameState.Waiting) return;
+                var from = selected;
+                DropPick();
+                TrySwap(from, partner);
+                tx = partner.pos_x;
+                ty = partner.pos_y;
+            }
+            if (GridSpace.Get(tx, ty) == null) return;
+            cursor_x = tx;
+            cursor_y = ty;
+            cursor?.ShowAt(cursor_x, cursor_y);
+            return;
+        }
+        var cell = GridSpace.Get(cursor_x, cursor_y);
+        if (cell != null) OnTapCell(cell);
+    }
+
+    private void ShowCursor(bool show)
+    {
+        cursor_shown = show;
+        if (cursor == null) return;
+        if (show) cursor.ShowAt(cursor_x, cursor_y);
+        else cursor.Hide();
+    }
+
+    /// <summary>
+    /// A click or a pick on a cell: the picked circle's neighbour swaps with it, the picked one
+    /// drops the pick, any other cell becomes the pick.
+    /// </summary>
+    public void OnTapCell(GridSpace cell)
+    {
+        if (selected == cell)
+        {
+            DropPick();
+            return;
+        }
+        if (selected != null && selected.AdjacentTo(cell) && state == GameState.Waiting)
+        {
+            var from = selected;
+            DropPick();
+            highlight2?.Hide();
+            TrySwap(from, cell);
+            return;
+        }
+        selected = cell;
+        highlight1?.ShowAt(cell.pos_x, cell.pos_y);
+    }
+
+    /// <summary>Drops the pick; false when there was none (Esc then opens the pause menu).</summary>
+    public bool DropPick()
+    {
+        if (selected == null) return false;
+        selected = null;
+        highlight1?.Hide();
+        return true;
     }
 
     private void ResolveDrag(GridSpace? near, Vector3 point)
@@ -284,7 +379,13 @@ public sealed class TheGame : Component
         highlight1?.Hide();
         highlight2?.Hide();
         var from = grid_clicked!;
-        if (near == from) return;
+        if (near == from)
+        {
+            // a click: it picks, or swaps with the pick
+            OnTapCell(from);
+            return;
+        }
+        selected = null;
         var d = point - from.gameObject.position;
         int sx = 0, sy = 0;
         if (MathF.Abs(d.Y) > MathF.Abs(d.X)) sy = MathF.Sign(d.Y);

@@ -29,7 +29,7 @@ public class ArtTests(ArtFixture art) : IClassFixture<ArtFixture>
             d.Add("glow/" + n, 320, 320);
         }
         d.Add("board/cell", 128, 128); d.Add("board/frame", 192, 192);
-        d.Add("board/highlight", 300, 300); d.Add("board/highlight2", 300, 300);
+        d.Add("board/highlight", 300, 300); d.Add("board/highlight2", 300, 300); d.Add("board/cursor", 300, 300);
         d.Add("fx/beam_h", 1024, 96); d.Add("fx/beam_v", 96, 1024); d.Add("fx/spark", 128, 128); d.Add("fx/ring", 256, 256);
         d.Add("bg/backdrop", 540, 960); d.Add("bg/side", 512, 512);
         d.Add("ui/panel", 160, 160); d.Add("ui/panel_header", 160, 112); d.Add("ui/button", 256, 128);
@@ -37,7 +37,7 @@ public class ArtTests(ArtFixture art) : IClassFixture<ArtFixture>
         d.Add("ui/input", 160, 96); d.Add("ui/shadow", 128, 128); d.Add("ui/white", 4, 4); d.Add("ui/circle", 128, 128);
         d.Add("ui/dot", 32, 32); d.Add("ui/dot_player", 64, 64); d.Add("ui/trophy", 256, 256); d.Add("ui/logo", 512, 512);
         foreach (var n in new[] { "heart", "heart_empty", "heart_lock", "star", "crown", "skull", "pause", "play", "close",
-                     "arrow_left", "arrow_right", "video", "info", "clock", "chart", "pencil", "hand" })
+                     "arrow_left", "arrow_right", "video", "info", "clock", "chart", "pencil", "hand", "gear", "focus" })
             d.Add("ui/" + n, 128, 128);
         for (int i = 1; i <= 4; i++) d.Add("guide/" + i, 720, 540);
         return d;
@@ -45,7 +45,7 @@ public class ArtTests(ArtFixture art) : IClassFixture<ArtFixture>
 
     /// <summary>The sprites that are stretched and therefore need a nine-slice border.</summary>
     public static TheoryData<string> Stretched() =>
-        ["board/frame", "ui/panel", "ui/panel_header", "ui/button", "ui/bar_bg", "ui/bar_fill", "ui/input", "ui/shadow"];
+        ["board/frame", "ui/panel", "ui/panel_header", "ui/button", "ui/bar_bg", "ui/bar_fill", "ui/input", "ui/shadow", "ui/focus"];
 
     [Theory]
     [MemberData(nameof(Catalogue))]

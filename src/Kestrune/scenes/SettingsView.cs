@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kestrune.Platform;
+using Kestrune.UI;
+
+namespace Kestrune.Scenes;
+
+/// <summary>The settings panel as both scenes show it, and the focus marker every screen shares.</summary>
+public static class SettingsView
+{
+    private const float RowWidth = 820, RowHeight = 118, RowGap = 132, FirstRowY = -200;
+
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    private static Settings S => Services.Settings;
+
+    public static SettingsPanel Build(GameObject canvas)
+    {
+        var panel = SceneParts.Panel<SettingsPanel>(canvas, "Settings");
+        SceneParts.Dimmer(panel.gameObject);
+        var card = SceneParts.Card(panel.gameObject, V(920, 1500), V(0, 0));
+        var top = V(0.5f, 1);
+        UIBuild.Text(card, "Title", "Settings", 80, top, V(0, -50), V(820, 110), Palette.Ink).bold = true;
+
+        int row = 0;
+        float Y() => FirstRowY - RowGap * row++;
+        (panel.music_slider, panel.music_value) = SliderRow(card, "Music", Y());
+        (panel.sound_slider, panel.sound_value) = SliderRow(card, "Effects", Y());
+        SwitchRow(card, "Mute  (M)", Y(), () => S.muted, v => S.muted = v);
+        SwitchRow(card, "Fullscreen  (F11)", Y(), () => S.fullscreen, v => S.fullscreen = v);
+        SwitchRow(card, "Reduced motion", Y(), () => S.reduced_motion, v => S.reduced_motion = v);
+        SwitchRow(card, "Hints", Y(), () => S.hints, v => S.hints = v);
+        SwitchRow(card, "Frame time  (F3)", Y(), () => S.show_fps, v => S.show_fps = v);
+        SwitchRow(card, "Quiet in the background", Y(), () => S.background_quiet, v => S.background_quiet = v);
+
+        UIBuild.Button(card, "Done", "Done", V(0.5f, 0), V(0, 50), V(420, 130), Palette.Green, panel.OnClickDone);
+        return panel;
+    }
+
+    /// <summary>A row: a pale bar that takes the focus, its caption on the left.</summary>
+    private static Button Row(GameObject card, string caption, float y)
+    {
+        var b = UIBuild.Button(card, caption, "", V(0.5f, 1), V(0, y), V(RowWidth, RowHeight), Color.FromHex(0xEEEAFD), null, "ui/panel");
+        b.colors.hovered = new Color(0.96f, 0.95f, 1.02f, 1f);
+        UIBuild.Text(b.gameObject, "Caption", caption, 44, V(0, 0.5f), V(36, 0), V(480, 80), Palette.Ink, TextAnchor.MiddleLeft);
+        return b;
+    }
+
+    private static (Slider, Label) SliderRow(GameObject card, string caption, float y)
+    {
+        var row = Row(card, caption, y).gameObject;
+        // the slider's own rectangle is taller than its bar, so it is easy to grab
+        var area = UIBuild.Rect(row, "Slider", V(1, 0.5f), V(-176, 0), V(360, 100), V(1, 0.5f));
+        UIBuild.Image(area, Assets.GetSprite("ui/white"), Color.clear);
+        var slider = area.AddComponent<Slider>();
+        var bar = UIBuild.Rect(area, "Bar", V(0.5f, 0.5f), Vector2.Zero, V(360, 40));
+        UIBuild.Image(bar, Assets.GetSprite("ui/bar_bg"), Color.FromHex(0xD9D3F5), ImageType.Sliced);
+        var fill = UIBuild.Image(UIBuild.Fill(bar, "Fill", 4), Assets.GetSprite("ui/bar_fill"), Palette.Violet, ImageType.Sliced);
+        fill.fillMethod = FillMethod.Horizontal;
+        slider.fill = fill;
+        var knob = UIBuild.Rect(area, "Knob", V(1, 0.5f), Vector2.Zero, V(70, 70), V(0.5f, 0.5f));
+        UIBuild.Image(knob, Assets.GetSprite("ui/button_round"), Color.white);
+        slider.handle = knob.GetComponent<UIRect>();
+        var value = UIBuild.Text(row, "Value", "100%", 42, V(1, 0.5f), V(-22, 0), V(118, 70), Palette.InkSoft, TextAnchor.MiddleRight);
+        value.bold = true;
+        return (slider, value);
+    }
+
+    private static void SwitchRow(GameObject card, string caption, float y, Func<bool> read, Action<bool> write)
+    {
+        var b = Row(card, caption, y);
+        var sw = b.gameObject.AddComponent<SettingSwitch>();
+        sw.read = read;
+        sw.write = write;
+        sw.on_color = Palette.Green;
+        sw.off_color = Color.FromHex(0xC4BEDD);
+        b.AddClick(sw.OnClick);
+        var track = UIBuild.Rect(b.gameObject, "Switch", V(1, 0.5f), V(-30, 0), V(150, 76), V(1, 0.5f));
+        sw.track = UIBuild.Image(track, Assets.GetSprite("ui/bar_bg"), sw.off_color, ImageType.Sliced);
+        var inner = UIBuild.Fill(track, "Inner", 8);
+        var knob = UIBuild.Rect(inner, "Knob", V(0, 0.5f), Vector2.Zero, V(60, 60), V(0, 0.5f));
+        UIBuild.Image(knob, Assets.GetSprite("ui/circle"), Color.white);
+        sw.knob = knob.GetComponent<UIRect>();
+    }
+
+    /// <summary>
+    /// The marker the keyboard and gamepad focus draws around the focused button: a bright ring
+    /// a little outside it. The interface moves it from button to button.
+    /// </summary>
+    public static GameObject FocusRing()
+    {
+        var ring = new GameObject("Focus");
+        ring.AddComponent<UIRect>().Stretch(-14);
+        UIBuild.Image(ring, Assets.GetSprite("ui/focus"), Palette.Gold, ImageType.Sliced);
+        ring.SetActive(false);
+        Runtime.Current.ui.focusRing = ring;
+        return ring;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using Kestrune.Platform;
+
+namespace Kestrune.UI;
+
+/// <summary>
+/// An on/off row of the settings panel. The setting is the truth: the switch only shows it, and a
+/// click flips it.
+/// </summary>
+public sealed class SettingSwitch : Component
+{
+    public Func<bool>? read;
+    public Action<bool>? write;
+    /// <summary>The switch's track, coloured by the state.</summary>
+    public UIImage? track;
+    /// <summary>The knob, at the right end when on.</summary>
+    public UIRect? knob;
+    public Color on_color = Color.green;
+    public Color off_color = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private float _shown = -1;
+
+    public bool value => read?.Invoke() ?? false;
+
+    public void OnClick()
+    {
+        if (read == null || write == null) return;
+        write(!read());
+    }
+
+    protected internal override void Update(float dt)
+    {
+        float target = value ? 1f : 0f;
+        // the knob slides unless motion is reduced; a fresh panel shows the state at once
+        _shown = _shown < 0 || Services.Settings.reduced_motion ? target
+            : _shown + Math.Clamp(target - _shown, -dt * 8f, dt * 8f);
+        if (knob != null) knob.anchorMin = knob.anchorMax = new System.Numerics.Vector2(_shown, 0.5f);
+        if (knob != null) knob.pivot = knob.anchorMin;
+        if (track != null) track.color = Color.Lerp(off_color, on_color, _shown);
+    }
+}
+
+/// <summary>
+/// The settings: music and effects volume, mute, fullscreen, reduced motion, hints, the frame-time
+/// overlay and quiet in the background. Every change goes to the settings file at once, and the
+/// mixer and the window follow the settings from there.
+/// </summary>
+public sealed class SettingsPanel : UIPanel
+{
+    private static SettingsPanel? _instance;
+
+    public Slider? music_slider;
+    public Slider? sound_slider;
+    public Label? music_value;
+    public Label? sound_value;
+
+    public static SettingsPanel? Get() => _instance;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        _instance = this;
+        if (music_slider != null) music_slider.onValueChanged += v => Services.Settings.music_volume = v;
+        if (sound_slider != null) sound_slider.onValueChanged += v => Services.Settings.sound_volume = v;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public override void Show(bool instant = false)
+    {
+        base.Show(instant);
+        Refresh();
+    }
+
+    protected internal override void Update(float dt)
+    {
+        base.Update(dt);
+        Refresh();
+    }
+
+    private int _musicShown = -1, _soundShown = -1;
+
+    private void Refresh()
+    {
+        var s = Services.Settings;
+        Show(music_slider, music_value, s.music_volume, ref _musicShown);
+        Show(sound_slider, sound_value, s.sound_volume, ref _soundShown);
+    }
+
+    private static void Show(Slider? slider, Label? label, float v, ref int shown)
+    {
+        slider?.SetWithoutNotify(v);
+        int percent = (int)MathF.Round(v * 100);
+        if (label == null || percent == shown) return;
+        shown = percent;
+        label.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    public void OnClickDone() => Hide(false);
+}

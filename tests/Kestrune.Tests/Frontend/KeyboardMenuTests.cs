@@ -1,0 +1,175 @@
+using Kestrune.Frontend;
+using Kestrune.Platform;
+using Kestrune.Profile;
+using Kestrune.Scenes;
+
+namespace Kestrune.Tests.Frontend;
+
+/// <summary>The start screen's panels from the keyboard and the gamepad alone.</summary>
+public sealed class KeyboardMenuTests : GameSceneTest
+{
+    public KeyboardMenuTests() : base(seed: 8)
+    {
+        _host.LoadScene(GameScenes.Start);
+        _host.RunSeconds(0.6f);
+    }
+
+    private StartMenu Menu => _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<StartMenu>()!;
+    private string? Focused => _host.runtime.ui.focusedButton?.gameObject.name;
+
+    private void Keys(params Key[] keys)
+    {
+        foreach (var k in keys) _host.Press(k);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Enter_on_the_start_screen_plays(Key key)
+    {
+        _host.Press(key);
+        Assert.Equal(GameScenes.Main, _host.runtime.activeScene);
+        Assert.Equal(2, UserData.Get().lives);
+    }
+
+    [Fact]
+    public void The_gamepad_A_button_plays_too()
+    {
+        _host.Press(PadButton.A);
+        Assert.Equal(GameScenes.Main, _host.runtime.activeScene);
+    }
+
+    [Fact]
+    public void The_first_arrow_shows_the_focus_on_Play_and_arrows_move_it_by_place()
+    {
+        Assert.Null(Focused);
+        _host.Press(Key.Down);
+        Assert.Equal("Play", Focused);
+        _host.Press(Key.Up);
+        Assert.Equal("Name", Focused);
+        _host.Press(Key.Down);
+        _host.Press(Key.Down);
+        Assert.Equal("Stats", Focused);
+        Keys(Key.Left, Key.Left);
+        Assert.Equal("Guide", Focused);
+        Keys(Key.Right, Key.Right, Key.Right, Key.Right, Key.Right);
+        Assert.Equal("Quit", Focused);
+        // straight up from the corner lies the name, not Play off to the side
+        _host.Press(Key.Up);
+        Assert.Equal("Name", Focused);
+        // the logo's secret taps are no stop on the way up
+        Keys(Key.Up, Key.Up);
+        Assert.Equal("Settings", Focused);
+    }
+
+    [Fact]
+    public void Tab_goes_round_in_reading_order_and_Shift_Tab_back()
+    {
+        string[] order = ["Settings", "Name", "Play", "Guide", "Lives", "Stats", "About", "Quit"];
+        _host.Press(Key.Tab);
+        Assert.Equal("Play", Focused);
+        var seen = new List<string>();
+        for (int i = 0; i < order.Length; i++)
+        {
+            _host.Press(Key.Tab);
+            seen.Add(Focused!);
+        }
+        Assert.Equal(["Guide", "Lives", "Stats", "About", "Quit", "Settings", "Name", "Play"], seen);
+        _host.Press(Key.BackTab);
+        Assert.Equal("Name", Focused);
+    }
+
+    [Fact]
+    public void A_click_takes_the_focus_away()
+    {
+        _host.Press(Key.Down);
+        Assert.Equal("Play", Focused);
+        _host.Tap(new System.Numerics.Vector2(20, 20));
+        Assert.Null(Focused);
+        Assert.False(_host.runtime.ui.focusRing!.activeSelf);
+    }
+
+    [Fact]
+    public void The_guide_pages_with_Left_and_Right_while_the_focus_moves_up_and_down()
+    {
+        Keys(Key.Down, Key.Down, Key.Left, Key.Left);
+        Assert.Equal("Guide", Focused);
+        _host.Press(Key.Enter);
+        _host.RunSeconds(0.6f);
+        Assert.True(Menu.how_play_panel!.IsVisible());
+        Assert.Equal("Next", Focused);
+        _host.Press(Key.Right);
+        Assert.Equal(1, Menu.how_play_current);
+        Assert.Equal("Next", Focused);
+        _host.Press(PadButton.Right);
+        Assert.Equal(2, Menu.how_play_current);
+        _host.Press(Key.Down);
+        Assert.Equal("Back", Focused);
+        _host.Press(PadButton.B);
+        _host.RunSeconds(0.6f);
+        Assert.False(Menu.how_play_panel!.IsVisible());
+        Assert.Equal("Guide", Focused);
+    }
+
+    [Fact]
+    public void The_video_offer_opens_on_Watch_and_Esc_closes_it()
+    {
+        Keys(Key.Down, Key.Down, Key.Left);
+        Assert.Equal("Lives", Focused);
+        _host.Press(Key.Enter);
+        _host.RunSeconds(0.6f);
+        Assert.Equal("Watch", Focused);
+        _host.Press(Key.Down);
+        Assert.Equal("No", Focused);
+        _host.Press(Key.Escape);
+        _host.RunSeconds(0.6f);
+        Assert.False(Menu.ads_panel!.IsVisible());
+        Assert.Empty(_host.video.shown);
+        Keys(Key.Enter);
+        _host.RunSeconds(0.6f);
+        _host.Press(Key.Enter);
+        Assert.Equal(["rewardedVideo"], _host.video.shown);
+    }
+
+    [Fact]
+    public void The_name_field_owns_the_keys_until_Tab_leaves_it_for_the_buttons()
+    {
+        Keys(Key.Down, Key.Up);
+        _host.Press(Key.Enter);
+        Assert.True(Menu.username_field!.isFocused);
+        Assert.Null(Focused);
+        // Space and M are letters here, not a pick or the mute
+        _host.Press(Key.M);
+        Assert.False(Services.Settings.muted);
+        Keys(Key.Down, Key.Tab);
+        Assert.False(Menu.username_field!.isFocused);
+        Assert.NotNull(Focused);
+        _host.Press(Key.Escape);
+        _host.RunSeconds(0.6f);
+        Assert.False(Menu.name_panel!.IsVisible());
+    }
+
+    [Fact]
+    public void The_settings_open_from_the_gear_and_take_keys_row_by_row()
+    {
+        Keys(Key.Down, Key.Up, Key.Up);
+        Assert.Equal("Settings", Focused);
+        _host.Press(Key.Enter);
+        _host.RunSeconds(0.6f);
+        Assert.True(Menu.settings_panel!.IsVisible());
+        Assert.Equal("Music", Focused);
+        Keys(Key.Left, Key.Left, Key.Left);
+        Assert.Equal(0.7f, Services.Settings.music_volume, 3);
+        Keys(Key.Down, Key.Left);
+        Assert.Equal("Effects", Focused);
+        Assert.Equal(0.9f, Services.Settings.sound_volume, 3);
+        Keys(Key.Down, Key.Enter);
+        Assert.True(Services.Settings.muted);
+        _host.Press(Key.Escape);
+        _host.RunSeconds(0.6f);
+        Assert.False(Menu.settings_panel!.IsVisible());
+        Assert.True(Menu.main_panel!.IsVisible());
+        // the focus is back where it was before the panel opened
+        Assert.Equal("Settings", Focused);
+    }
+}
