@@ -258,6 +258,25 @@ internal sealed unsafe class Renderer : IGuiDrawer
         return bytes;
     }
 
+    /// <summary>Smallest share of its size a label shrinks to when fitting; past it the text is shortened instead.</summary>
+    private const float MinFit = 0.35f;
+
+    private float MeasureText(string s, float size) => Measure(Encode(s), size);
+
+    /// <summary>The text's lines, no more of them than the box could show at the smallest fitted size.</summary>
+    private static IEnumerable<string> Lines(string text, float boxH, float px)
+    {
+        int most = (int)Math.Max(1, Math.Ceiling(boxH / (px * MinFit * 1.18f)));
+        int start = 0;
+        for (int n = 0; n < most; n++)
+        {
+            int nl = text.IndexOf('\n', start);
+            if (nl < 0) { yield return text[start..]; yield break; }
+            yield return text[start..nl];
+            start = nl + 1;
+        }
+    }
+
     private void Relayout(TextGraphic t, TextCache c, float px, float boxW, float boxH)
     {
         c.version = t.version; c.size = px; c.boxW = boxW; c.boxH = boxH;
@@ -266,6 +285,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
         float size = px;
         if (t.wrap)
         {
+            text = TextFit.Cap(text, boxW, boxH, px * MinFit, 1.18f);
             // shrink until the wrapped lines fit the box height
             for (int attempt = 0; attempt < 12; attempt++)
             {
@@ -277,9 +297,9 @@ internal sealed unsafe class Renderer : IGuiDrawer
         }
         else
         {
-            foreach (var line in text.Split('\n'))
+            foreach (var line in Lines(text, boxH, px))
             {
-                var enc = Encode(line);
+                var enc = Encode(TextFit.Shorten(line, boxW, t.fit ? px * MinFit : px, MeasureText));
                 c.lines.Add(enc);
                 c.widths.Add(Measure(enc, size));
             }
@@ -313,13 +333,13 @@ internal sealed unsafe class Renderer : IGuiDrawer
                 string candidate = line.Length == 0 ? w : line + " " + w;
                 if (line.Length > 0 && Measure(Encode(candidate), size) > boxW)
                 {
-                    var enc = Encode(line.ToString());
+                    var enc = Encode(TextFit.Shorten(line.ToString(), boxW, size, MeasureText));
                     c.lines.Add(enc); c.widths.Add(Measure(enc, size));
                     line.Clear().Append(w);
                 }
                 else line.Clear().Append(candidate);
             }
-            var last = Encode(line.ToString());
+            var last = Encode(TextFit.Shorten(line.ToString(), boxW, size, MeasureText));
             c.lines.Add(last); c.widths.Add(Measure(last, size));
         }
     }
