@@ -379,6 +379,7 @@ public sealed unsafe class DesktopHost
         Key(KeyboardKey.Space, Platform.Key.Space);
         Key(KeyboardKey.M, Platform.Key.M);
         Key(KeyboardKey.F3, Platform.Key.F3);
+        Key(KeyboardKey.H, Platform.Key.H);
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                     || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (ctrl && Pressed(KeyboardKey.V)) input.PressKey(Platform.Key.Paste);

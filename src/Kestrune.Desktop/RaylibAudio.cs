@@ -59,6 +59,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
             source.voice = v;
         }
         Raylib.SetSoundVolume(v.alias, source.effectiveVolume);
+        Raylib.SetSoundPitch(v.alias, Math.Clamp(source.pitch, 0.25f, 4f));
         Raylib.PlaySound(v.alias);
         if (source.loop && !_looping.Contains(source)) _looping.Add(source);
     }

@@ -148,6 +148,17 @@ internal sealed unsafe class Renderer : IGuiDrawer
             float w = size.X * MathF.Abs(sc.X) / upp, h = size.Y * MathF.Abs(sc.Y) / upp;
             if (w < 0.5f || h < 0.5f) continue;
             float sx = cx + (p.X - cam.position.X) / upp, sy = cy - (p.Y - cam.position.Y) / upp;
+            float over = p.Y + h * upp * 0.5f - s.clipAbove;
+            if (over > 0)
+            {
+                // only the part below the clip line: cut the top off the picture and the quad
+                float keep = 1f - over / (h * upp);
+                if (keep <= 0.001f) continue;
+                src.Y += src.Height * (1f - keep);
+                src.Height *= keep;
+                sy += h * (1f - keep) * 0.5f;
+                h *= keep;
+            }
             Raylib.DrawTexturePro(tex, src, new Rectangle(sx, sy, w, h),
                 new Vector2(w * 0.5f, h * 0.5f), 0, ToRaylib(s.color));
         }

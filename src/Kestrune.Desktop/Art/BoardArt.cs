@@ -59,21 +59,25 @@ internal static class BoardArt
         }));
     }
 
+    /// <summary>
+    /// The board's backing, drawn at ten cells square: a narrow raised rim around a recessed well
+    /// that holds all nine by nine tiles, corners included.
+    /// </summary>
     public static SpriteImage Frame()
     {
-        const int n = 192;
+        const int n = 512;
         var c = new Canvas(n, n);
-        var body = RoundRect.FromEdges(8, 5, n - 8, n - 10, 46);
-        c.Fill(body.Move(0, 5), Palette.Shadow.A(0.45f), 7);
-        c.Fill(body, Linear.Vertical(5, n - 10, new Stops((0, Col.White), (0.5f, Col.Hex(0xEEF0FA)), (1, Col.Hex(0xD9DDF1)))));
-        c.Fill(body - body.Move(0, -5), Col.Hex(0xB4BBDD), 0.8f);
-        c.Fill(body - body.Move(0, 4), Col.White, 0.8f);
-        c.Fill(body.Outline(1.6f), Col.Hex(0x8D95C6).A(0.55f));
-        // The recessed well the tiles sit in, with an inner shadow under its top edge.
-        var well = RoundRect.FromEdges(26, 23, n - 26, n - 28, 30);
+        var body = RoundRect.FromEdges(6, 4, n - 6, n - 12, 40);
+        c.Fill(body.Move(0, 8), Palette.Shadow.A(0.45f), 10);
+        c.Fill(body, Linear.Vertical(4, n - 12, new Stops((0, Col.White), (0.5f, Col.Hex(0xEEF0FA)), (1, Col.Hex(0xD9DDF1)))));
+        c.Fill(body - body.Move(0, -7), Col.Hex(0xB4BBDD), 1f);
+        c.Fill(body - body.Move(0, 5), Col.White, 1f);
+        c.Fill(body.Outline(2.2f), Col.Hex(0x8D95C6).A(0.55f));
+        // the well is a little wider than the tiles, so no tile corner stands proud of it
+        var well = RoundRect.FromEdges(18, 16, n - 18, n - 22, 20);
         c.Fill(well, Col.Hex(0xCCD1EC));
-        c.Fill(well - well.Move(0, 7), Col.Hex(0x5A5F9E).A(0.35f), 3);
-        c.Fill(well - well.Move(0, -3), Col.White.A(0.7f), 1);
+        c.Fill(well - well.Move(0, 9), Col.Hex(0x5A5F9E).A(0.35f), 4);
+        c.Fill(well - well.Move(0, -4), Col.White.A(0.7f), 1.5f);
         return new SpriteImage("board/frame", n, n, c.ToRgba(), CellPixels, new Vector4(72, 72, 72, 72));
     }
 

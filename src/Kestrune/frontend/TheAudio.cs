@@ -20,6 +20,8 @@ public sealed class TheAudio : Component
     public AudioClip? victory_sound;
     /// <summary>The source every effect plays on; the object's own source if the scene gives none.</summary>
     public AudioSource? sound_source;
+    /// <summary>Pitch of the clear sounds; a chain of clears raises it a step per link.</summary>
+    public float clear_pitch = 1f;
     /// <summary>Priority of the effect started last.</summary>
     public int current_priority;
 
@@ -54,6 +56,7 @@ public sealed class TheAudio : Component
         if (sound_source.isPlaying && current_priority >= priority) return;
         sound_source.clip = clip;
         sound_source.volume = volume;
+        sound_source.pitch = clip == match_sound || clip == bomb_sound ? clear_pitch : 1f;
         sound_source.Play();
         current_priority = priority;
     }

@@ -103,6 +103,8 @@ public sealed class SpriteRenderer : Component
     public int order;
     /// <summary>Size in world units at scale 1; zero means the sprite's own size.</summary>
     public Vector2 size;
+    /// <summary>World height above which nothing of the sprite is drawn (pieces entering the board from under its rim).</summary>
+    public float clipAbove = float.PositiveInfinity;
 
     public static IReadOnlyList<SpriteRenderer> live => _live;
 

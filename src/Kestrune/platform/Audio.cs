@@ -52,6 +52,8 @@ public sealed class AudioSource : Component
     public bool loop;
     /// <summary>The volume setting this source answers to.</summary>
     public AudioChannel channel;
+    /// <summary>Playback speed and pitch, 1 for the clip as made; read when the clip starts.</summary>
+    public float pitch = 1f;
     /// <summary>Host data for the playing voice.</summary>
     public object? voice;
 

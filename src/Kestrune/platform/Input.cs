@@ -14,6 +14,8 @@ public enum Key
     /// <summary>Tab with Shift held.</summary>
     BackTab,
     Space, M,
+    /// <summary>Shows a hint in a match.</summary>
+    H,
 }
 
 /// <summary>Gamepad buttons the game reacts to; the host turns the left stick into the D-pad ones.</summary>

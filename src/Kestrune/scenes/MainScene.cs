@@ -107,10 +107,22 @@ public sealed class OpponentMix : Component
 
 public static partial class GameScenes
 {
-    static partial void RegisterMain(Runtime rt) => rt.RegisterScene(Main, () =>
+    static partial void RegisterMain(Runtime rt)
     {
-        MainScene.BuildSimulation();
-        MainView.Build();
-        Frontend.SaveNotice.Build();
-    });
+        rt.RegisterScene(Main, () =>
+        {
+            MainScene.BuildSimulation();
+            MainView.Build();
+            Frontend.SaveNotice.Build();
+        });
+        // the match's visual test pages, each the whole match scene on a script
+        foreach (var name in MatchStage.All)
+            rt.RegisterScene(name, () =>
+            {
+                MainScene.BuildSimulation();
+                MainView.Build();
+                Frontend.SaveNotice.Build();
+                new GameObject("Stage").AddComponent<MatchStage>().stage = name;
+            });
+    }
 }

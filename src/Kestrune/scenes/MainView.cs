@@ -19,6 +19,9 @@ public static class MainView
     public const float BoardY = 0.45f;
     private const float UnitsPerWorld = Canvas.ReferenceHeight / (2 * CameraSize);
 
+    /// <summary>World size of the board's backing: the nine cells and a narrow rim.</summary>
+    public const float FrameSize = 10f;
+
     private static Vector2 V(float x, float y) => new(x, y);
 
     public static void Build()
@@ -43,6 +46,12 @@ public static class MainView
         theAudio.victory_sound = Assets.GetClip("victory");
 
         var (board, spawnLine, h1, h2, cursor) = BuildBoard();
+        var rim = new GameObject("Danger rim", board);
+        var rimSr = rim.AddComponent<SpriteRenderer>();
+        rimSr.sprite = Assets.GetSprite("board/frame");
+        rimSr.size = new Vector2(FrameSize + 0.5f, FrameSize + 0.5f);
+        rimSr.color = Palette.Red;
+        rimSr.order = -21;
 
         var spawner = new GameObject("Circle spawner").AddComponent<CircleSpawner>();
         spawner.circle_prefab = CircleTemplate();
@@ -61,11 +70,14 @@ public static class MainView
         var menu = BuildPauseMenu(overlay);
         BuildHeader(hud, game, menu);
         BuildRankingBar(hud);
-        BuildAnnouncer(hud);
+        var announcer = BuildAnnouncer(hud);
         BuildKillBanner(hud);
         BuildEndPanel(overlay);
         var settings = SettingsView.Build(overlay);
         menu.settings_button?.AddClick(() => settings.Show(false));
+        var feedback = BuildFeedback(hud, game);
+        feedback.danger_rim = rimSr;
+        feedback.announcer = announcer;
         game.load_panel = BuildLoadPanel(overlay);
         // the opponents' boards, which a wide window shows around the player's
         new GameObject("Field").AddComponent<FieldView>();
@@ -90,7 +102,7 @@ public static class MainView
         var frame = new GameObject("Frame", board);
         var fsr = frame.AddComponent<SpriteRenderer>();
         fsr.sprite = Assets.GetSprite("board/frame");
-        fsr.size = new Vector2(9.75f, 9.75f);
+        fsr.size = new Vector2(FrameSize, FrameSize);
         fsr.order = -20;
 
         for (int y = 0; y < 9; y++)
@@ -113,16 +125,8 @@ public static class MainView
 
         var spawnLine = new GameObject("Spawn line", board) { localPosition = new Vector3(0, 5.3f, 0) };
 
-        Hightlight Marker(string name, string sprite, Color color, int order, float size)
-        {
-            var go = new GameObject(name);
-            var sr = go.AddComponent<SpriteRenderer>();
-            sr.sprite = Assets.GetSprite(sprite);
-            sr.color = color;
-            sr.order = order;
-            sr.size = new Vector2(size, size);
-            return go.AddComponent<Hightlight>();
-        }
+        Hightlight Marker(string name, string sprite, Color color, int order, float size) =>
+            WorldSprite(name, sprite, color, order, new Vector2(size, size)).gameObject.AddComponent<Hightlight>();
         var h1 = Marker("Highlight pressed", "board/highlight", new Color(1, 1, 1, 0.95f), 20, 1.08f);
         var h2 = Marker("Highlight pointer", "board/highlight2", new Color(1, 0.95f, 0.6f, 0.75f), 19, 1.02f);
         var cursor = Marker("Cursor", "board/cursor", Palette.Gold, 21, 1.12f);
@@ -132,9 +136,11 @@ public static class MainView
     private static Template CircleTemplate() => new("Circle", () =>
     {
         var go = new GameObject("Circle");
-        var sr = go.AddComponent<SpriteRenderer>();
+        // the icon sits on a child, so shakes and pulses never move the view the rules read
+        var iconGo = new GameObject("Icon", go);
+        var sr = iconGo.AddComponent<SpriteRenderer>();
         sr.order = 10;
-        var glowGo = new GameObject("Glow", go);
+        var glowGo = new GameObject("Glow", iconGo);
         var glow = glowGo.AddComponent<SpriteRenderer>();
         glow.order = 9;
         glow.enabled = false;
@@ -142,14 +148,13 @@ public static class MainView
         dot.render = sr;
         dot.bomb_glow = glow;
         var anim = go.AddComponent<Animator>();
-        var idle = new AnimClip("Idle", 1.1f, loop: true);
-        idle.Track(AnimProperty.LocalScale, "Glow").Key(0, new Vector3(0.94f, 0.94f, 1)).Key(0.55f, new Vector3(1.1f, 1.1f, 1), Ease.InOut).Key(1.1f, new Vector3(0.94f, 0.94f, 1), Ease.InOut);
         var vanish = new AnimClip("Vanish", 0.32f);
         vanish.Track(AnimProperty.LocalScale, relative: true).Key(0, Vector3.One).Key(0.08f, new Vector3(1.22f, 1.22f, 1), Ease.Out).Key(0.32f, new Vector3(0.05f, 0.05f, 1), Ease.In);
-        vanish.Track(AnimProperty.Alpha).Key(0, 1f).Key(0.12f, 1f).Key(0.32f, 0f);
+        vanish.Track(AnimProperty.Alpha, "Icon").Key(0, 1f).Key(0.12f, 1f).Key(0.32f, 0f);
         vanish.Track(AnimProperty.Alpha, "Glow").Key(0, 1f).Key(0.2f, 0f);
-        anim.AddClip(idle).AddClip(vanish).AddTrigger("Vanish", "Vanish");
-        anim.entry = "Idle";
+        anim.AddClip(vanish).AddTrigger("Vanish", "Vanish");
+        var fx = go.AddComponent<CircleFX>();
+        fx.icon = iconGo;
         return go;
     });
 
@@ -204,6 +209,7 @@ public static class MainView
         var score = Area(header, "Score", V(0.02f, 0.34f), V(0.3f, 1f), 8);
         Caption(score, "SCORE", V(0, 0.62f), V(1, 0.95f));
         game.score_text = Caption(score, "0", V(0, 0.02f), V(1, 0.66f), 76, Color.white);
+        game.score_roll = game.score_text.gameObject.AddComponent<NumberRollFX>();
 
         var rank = Area(header, "Rank", V(0.31f, 0.34f), V(0.57f, 1f), 8);
         Caption(rank, "RANK", V(0, 0.62f), V(1, 0.95f));
@@ -299,19 +305,21 @@ public static class MainView
 
     private static float BoardCanvasY => Canvas.ReferenceHeight * 0.5f + BoardY * UnitsPerWorld;
 
-    private static void BuildAnnouncer(GameObject hud)
+    private static UIRect BuildAnnouncer(GameObject hud)
     {
         var go = UIBuild.Rect(hud, "Announcer", V(0.5f, 0), V(0, BoardCanvasY), V(1000, 240), V(0.5f, 0.5f));
         go.AddComponent<AlphaGroup>();
         var label = go.AddComponent<RichLabel>();
         label.fontSize = 120;
         label.bold = true;
-        label.outline = Color.FromHex(0x1B1640, 0.85f);
-        label.outlineWidth = 6;
+        // a full-strength dark edge: white text then reads over the lightest pieces
+        label.outline = Color.FromHex(0x1B1640);
+        label.outlineWidth = 9;
         var text = go.AddComponent<LivelyText>();
         text.id = 0;
         // a little longer on screen than the default, so an announcement can be read mid-swap
         text.time_value = 3f;
+        return go.GetComponent<UIRect>()!;
     }
 
     private static void BuildKillBanner(GameObject hud)
@@ -338,6 +346,83 @@ public static class MainView
         clip.Track(AnimProperty.Alpha).Key(0, 0f).Key(0.18f, 1f).Key(2.3f, 1f).Key(2.8f, 0f);
         anim.AddClip(clip);
         anim.entry = "Banner";
+    }
+
+    // ------------------------------------------------------------------ match feedback
+
+    /// <summary>A loose sprite in the world, not under the board.</summary>
+    private static SpriteRenderer WorldSprite(string name, string sprite, Color color, int order, Vector2 size)
+    {
+        var go = new GameObject(name);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Assets.GetSprite(sprite);
+        sr.color = color;
+        sr.order = order;
+        sr.size = size;
+        return sr;
+    }
+
+    private static MatchFeedback BuildFeedback(GameObject hud, TheGame game)
+    {
+        var fb = new GameObject("Feedback").AddComponent<MatchFeedback>();
+        fb.game = game;
+        game.feedback = fb;
+        fb.piece_colors = [Palette.Piece(1), Palette.Piece(2), Palette.Piece(3), Palette.Piece(4), Palette.Piece(5), Palette.Piece(6), Palette.Piece(7)];
+        fb.caption_color = Palette.Caption;
+        fb.warning_color = Palette.Red;
+
+        fb.hint_marker1 = WorldSprite("Hint 1", "board/highlight", Palette.Gold, 21, V(1.08f, 1.08f));
+        fb.hint_marker2 = WorldSprite("Hint 2", "board/highlight", Palette.Gold, 21, V(1.08f, 1.08f));
+        fb.flashes = new SpriteRenderer[4];
+        for (int i = 0; i < fb.flashes.Length; i++) fb.flashes[i] = WorldSprite("Flash", "board/cell", Color.white, 25, V(1, 1));
+        fb.particles = new SpriteRenderer[180];
+        for (int i = 0; i < fb.particles.Length; i++) fb.particles[i] = WorldSprite("Spark", "fx/spark", Color.white, 28, V(0.55f, 0.55f));
+
+        PopText Pop(string name, float fontSize)
+        {
+            var go = UIBuild.Rect(hud, name, V(0, 0), Vector2.Zero, V(700, 200), V(0.5f, 0.5f));
+            var label = go.AddComponent<RichLabel>();
+            label.fontSize = fontSize;
+            label.bold = true;
+            label.outline = Palette.Night;
+            label.outlineWidth = 7;
+            go.AddComponent<AlphaGroup>();
+            return go.AddComponent<PopText>();
+        }
+        fb.pops = new PopText[6];
+        for (int i = 0; i < fb.pops.Length; i++) fb.pops[i] = Pop("Pop", 84);
+        fb.chain_callout = Pop("Chain", 96);
+        fb.chain_callout.lifetime = 1.3f;
+
+        // the band just above the board: the next cut, and the danger tag
+        var band = UIBuild.Rect(hud, "Cut band", V(0.5f, 0), V(0, 1500), V(0, 64), V(0.5f, 0));
+        var br = band.GetComponent<UIRect>()!;
+        br.anchorMin = V(0, 0); br.anchorMax = V(1, 0); br.sizeDelta = V(-96, 64);
+        fb.cut_band = br;
+        var caption = Area(band, "Caption", V(0, 0), V(0.2f, 1));
+        fb.cut_caption = UIBuild.Text(caption, "NEXT CUT", 30, Palette.Caption, TextAnchor.MiddleLeft);
+        fb.cut_caption.bold = true;
+        fb.cut_caption.outline = Palette.Night.WithAlpha(0.8f);
+        var value = Area(band, "Value", V(0.2f, 0), V(0.34f, 1));
+        fb.cut_value = UIBuild.Text(value, "5,000", 34, Palette.Gold, TextAnchor.MiddleLeft);
+        fb.cut_value.bold = true;
+        fb.cut_value.outline = Palette.Night.WithAlpha(0.8f);
+        var bar = Area(band, "Bar", V(0.35f, 0.3f), V(0.6f, 0.7f));
+        UIBuild.Image(bar, Assets.GetSprite("ui/bar_bg"), Color.FromHex(0x0E0A2A, 0.75f), ImageType.Sliced);
+        var fill = UIBuild.Fill(bar, "Fill", 3);
+        fb.cut_fill = UIBuild.Image(fill, Assets.GetSprite("ui/bar_fill"), Palette.Gold, ImageType.Sliced);
+        fb.cut_fill.fillMethod = FillMethod.Horizontal;
+        fb.cut_fill.fillAmount = 0;
+
+        var tag = Area(band, "Danger", V(0.62f, 0), V(1, 1));
+        UIBuild.Image(tag, Assets.GetSprite("ui/panel"), Palette.Red, ImageType.Sliced);
+        var word = Area(tag, "Word", V(0.03f, 0), V(0.42f, 1));
+        UIBuild.Text(word, "DANGER", 30, Color.white).bold = true;
+        var pass = Area(tag, "Points", V(0.42f, 0), V(0.97f, 1));
+        fb.danger_points = UIBuild.Text(pass, "", 28, Color.white, TextAnchor.MiddleRight);
+        fb.danger_points.bold = true;
+        fb.danger_tag = tag;
+        return fb;
     }
 
     // ------------------------------------------------------------------ panels
@@ -429,6 +514,35 @@ public static class MainView
         end.level_fill.fillMethod = FillMethod.Horizontal;
         end.max_level = UIBuild.Text(level, "Caption", "XP", 34, V(0, 1), V(150, 6), V(400, 44), Palette.InkSoft, TextAnchor.MiddleLeft);
         end.max_level.bold = true;
+
+        end.xp_gained = UIBuild.Text(level, "Gained", "", 36, V(1, 1), V(-10, 6), V(300, 44), Palette.Green, TextAnchor.MiddleRight);
+        end.xp_gained.bold = true;
+        var burst = UIBuild.Rect(card, "Level up", top, V(0, -660), V(700, 110));
+        var burstLabel = burst.AddComponent<RichLabel>();
+        burstLabel.fontSize = 72;
+        burstLabel.bold = true;
+        burstLabel.outline = Color.FromHex(0x7A4A00, 0.7f);
+        burstLabel.outlineWidth = 6;
+        burst.AddComponent<AlphaGroup>();
+        end.level_up_burst = burst.AddComponent<PopText>();
+        end.level_up_burst.lifetime = 1.6f;
+        end.level_up_burst.rise = 40f;
+
+        var figuresGo = UIBuild.Rect(card, "Figures", top, V(0, -870), V(780, 150));
+        UIBuild.Image(figuresGo, Assets.GetSprite("ui/panel"), Color.FromHex(0xF4F1FF), ImageType.Sliced);
+        var figures = figuresGo.AddComponent<EndFigures>();
+        Label Figure(int i, string caption)
+        {
+            var col = Area(figuresGo, caption, V(i / 5f, 0), V((i + 1) / 5f, 1), 6);
+            Caption(col, caption, V(0, 0.06f), V(1, 0.36f), 24, Palette.InkSoft);
+            return Caption(col, "0", V(0, 0.36f), V(1, 0.94f), 50, Palette.Ink);
+        }
+        figures.time_survived = Figure(0, "SURVIVED");
+        figures.lines_made = Figure(1, "LINES");
+        figures.best_chain = Figure(2, "BEST CHAIN");
+        figures.bombs_fired = Figure(3, "BOMBS");
+        figures.outlasted = Figure(4, "OUTLASTED");
+        end.figures = figures;
 
         UIBuild.Button(card, "Restart", "Play again", V(0.5f, 0), V(-195, 70), V(360, 140), Palette.Green, end.OnClickRestart);
         UIBuild.Button(card, "Quit", "Menu", V(0.5f, 0), V(195, 70), V(360, 140), Palette.Blue, end.OnClickQuit);

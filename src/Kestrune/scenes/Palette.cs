@@ -20,6 +20,19 @@ public static class Palette
     public static readonly Color Shadow = new(0, 0, 0, 0.35f);
     public static readonly Color CellLight = Color.FromHex(0xF4F1FF, 0.92f);
     public static readonly Color CellDark = Color.FromHex(0xE2DCFA, 0.92f);
+
+    /// <summary>The body colour of each icon's piece (1 to 7), as the art paints it.</summary>
+    public static Color Piece(int icon) => icon switch
+    {
+        1 => Color.FromHex(0xF2434F),
+        2 => Color.FromHex(0x1FC2D9),
+        3 => Color.FromHex(0xFFA31A),
+        4 => Color.FromHex(0x9A58F0),
+        5 => Color.FromHex(0x2E7BF0),
+        6 => Color.FromHex(0xEC4CBE),
+        7 => Color.FromHex(0x3DC157),
+        _ => Color.FromHex(0x97A0B4),
+    };
 }
 
 /// <summary>Pieces every screen builds its panels from, so that they look alike.</summary>

@@ -62,6 +62,12 @@ public sealed class EndGamePanel : UIPanel
     public Animator? gameover;
     /// <summary>Our addition: a chime each time the bar steps up a level.</summary>
     public AudioSource? level_up;
+    /// <summary>Our addition: the match in figures.</summary>
+    public EndFigures? figures;
+    /// <summary>Our addition: the experience the match earned, "+N XP".</summary>
+    public Label? xp_gained;
+    /// <summary>Our addition: bursts with "Level up!" at each level gained.</summary>
+    public PopText? level_up_burst;
     public bool animate;
     public float timer;
     public int current_level;
@@ -108,6 +114,9 @@ public sealed class EndGamePanel : UIPanel
         if (max_level != null) max_level.text = l0 < TheData.Get().GetMaxLevel() ? "XP" : "MAX LEVEL";
         current_level = l0;
         current_xp = x0;
+        figures?.Fill();
+        if (xp_gained != null) xp_gained.text = "+" + Math.Max(0, UserData.Get().xp - x0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " XP";
+        level_up_burst?.Hide();
         users.Save();
     }
 
@@ -129,6 +138,7 @@ public sealed class EndGamePanel : UIPanel
             current_level++;
             current_xp = 0;
             level_up?.Play();
+            level_up_burst?.ShowHere("Level up!", Color.FromHex(0xFFC53D), 1f, Services.Settings.reduced_motion);
             return;
         }
         if (timer > 3f)

@@ -1,18 +1,552 @@
+using System.Globalization;
 using System.Numerics;
+using Kestrune.Frontend;
 using Kestrune.Match;
 using Kestrune.Platform;
+using Kestrune.UI;
 
 namespace Kestrune.View;
 
 /// <summary>
-/// What makes the match read at a glance: the hint, the danger signs, the pops over cleared
-/// lines, chain callouts, particles and the punch of bombs. It only reads the match.
+/// What makes the match read at a glance: the hint, the danger signs and the next cut, the pops
+/// over cleared lines, chain callouts, particles and the punch of bombs, and the figures of the
+/// match for the end panel. It only reads the match; every effect runs on its own time.
 /// </summary>
 public sealed class MatchFeedback : Component
 {
+    /// <summary>Seconds of being free to swap, without doing so, before the hint shows.</summary>
+    public const float HintDelay = 5f;
+    /// <summary>Each link of a chain raises the clear sound by this factor (a whole tone).</summary>
+    public const float ChainPitchStep = 1.122462f;
+    public const int ParticlesPerCircle = 5;
+
+    // ---- scene references ----
+    public TheGame? game;
+    /// <summary>The board's backing; its red twin glows while the player is in danger.</summary>
+    public SpriteRenderer? danger_rim;
+    /// <summary>Steady markers of the hinted cells, for reduced motion.</summary>
+    public SpriteRenderer? hint_marker1, hint_marker2;
+    /// <summary>Flashes over a blasted row or column.</summary>
+    public SpriteRenderer[] flashes = [];
+    /// <summary>The particle pool.</summary>
+    public SpriteRenderer[] particles = [];
+    /// <summary>Score pops over cleared lines, in the head-up display.</summary>
+    public PopText[] pops = [];
+    /// <summary>The "Chain x2" callout.</summary>
+    public PopText? chain_callout;
+    /// <summary>The band over the board: next cut, danger tag, warning.</summary>
+    public UIRect? cut_band;
+    public Label? cut_caption;
+    public Label? cut_value;
+    public UIImage? cut_fill;
+    public GameObject? danger_tag;
+    public Label? danger_points;
+    /// <summary>The match's announcer: score totals show over the latest clear, the rest at its home.</summary>
+    public UIRect? announcer;
+    /// <summary>Colours of the seven icons, for their particles.</summary>
+    public Color[] piece_colors = [];
+    public Color caption_color = Color.white;
+    public Color warning_color = Color.red;
+
+    // ---- what the player sees now ----
+    /// <summary>The hinted swap while one shows.</summary>
+    public SwapHint? hint { get; private set; }
+    /// <summary>Seconds the player could have swapped and did not.</summary>
+    public float idle_time { get; private set; }
+    /// <summary>Clears in the cascade of the player's last swap; 0 before it clears anything.</summary>
+    public int chain { get; private set; }
+
+    // ---- figures of the match, for the end panel ----
+    public float time_survived { get; private set; }
+    public int lines_made { get; private set; }
+    public int best_chain { get; private set; }
+    public int bombs_fired { get; private set; }
+
+    private bool _reduced;
+    private bool _connected;
+    private bool _over;
+    // the board as it stood before this frame's step of the cascade
+    private readonly int[] _ids = new int[81];
+    private readonly int[] _icons = new int[81];
+    private readonly bool[] _gone = new bool[81];
+    private readonly int[] _stack = new int[81];
+    private int _snapCols, _snapRows;
+    private int _lastScore;
+    private int _popNext;
+    private Vector3[] _vel = [];
+    private float[] _life = [];
+    private int _particleNext;
+    private float[] _flashLife = [];
+    private float _shake;
+    private Vector3 _cameraRest;
+    private float _dangerTime;
+    private float _hintTime;
+    private Vector2 _announcerHome;
+    private float _textTimer;
+    // texts built only when their number changes
+    private int _cutShown = int.MinValue, _passShown = int.MinValue, _warnShown = int.MinValue;
+    private static readonly string[] _warnings = ["", "CUT IN 1 s!", "CUT IN 2 s!", "CUT IN 3 s!", "CUT IN 4 s!", "CUT IN 5 s!"];
+
+    protected internal override void Awake()
+    {
+        _vel = new Vector3[particles.Length];
+        _life = new float[particles.Length];
+        _flashLife = new float[flashes.Length];
+        foreach (var p in particles) p.enabled = false;
+        foreach (var f in flashes) f.enabled = false;
+        if (danger_rim != null) danger_rim.enabled = false;
+        if (hint_marker1 != null) hint_marker1.enabled = false;
+        if (hint_marker2 != null) hint_marker2.enabled = false;
+        danger_tag?.SetActive(false);
+        if (announcer != null) _announcerHome = announcer.anchoredPosition;
+    }
+
+    protected internal override void Start() => GameClient.Get().onConnected += OnConnected;
+
+    /// <summary>The announcer back at its home: "Start!" and "Killed by" read at the centre.</summary>
+    private void AnnouncerHome()
+    {
+        if (announcer != null) announcer.anchoredPosition = _announcerHome;
+    }
+
+    private void OnConnected()
+    {
+        _connected = true;
+        AnnouncerHome();
+        var grid = GameClient.Get().GetCurrentGrid();
+        if (grid != null) Snapshot(grid);
+        _lastScore = GameClient.Get().GetGameData()?.GetPlayer(GameClient.Get().GetPlayerID())?.score ?? 0;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        CircleFX.clipTop = float.PositiveInfinity;
+        if (_shake > 0f) gameObject.runtime.camera.position = _cameraRest;
+    }
+
     /// <summary>Called by the controller as it submits a swap, before the server sees it.</summary>
-    public void OnSwap(GridSpace a, GridSpace b) { }
+    public void OnSwap(GridSpace a, GridSpace b)
+    {
+        HideHint();
+        idle_time = 0f;
+        chain = 0;
+        var audio = TheAudio.Get();
+        if (audio != null) audio.clear_pitch = 1f;
+        var grid = GameClient.Get().GetCurrentGrid();
+        if (grid == null) return;
+        if (SwapSearch.MakesLine(grid, new CellPos(a.pos_x, a.pos_y), new CellPos(b.pos_x, b.pos_y))) return;
+        // no line: once the two have traded places they shake, so the player sees it did nothing;
+        // the red cost reads beside them
+        AnnouncerAt((a.gameObject.position + b.gameObject.position) * 0.5f);
+        ShakeView(grid.GetCircle(a.pos_x, a.pos_y));
+        ShakeView(grid.GetCircle(b.pos_x, b.pos_y));
+    }
+
+    private static void ShakeView(Circle? c)
+    {
+        if (c == null) return;
+        CircleDot.Get(c.circle_id)?.GetComponent<CircleFX>()?.Shake(0.2f);
+    }
 
     /// <summary>Called by the controller for each bomb that goes off on the player's board.</summary>
-    public void OnBomb(BombType type, GridSpace cell, Color color) { }
+    public void OnBomb(BombType type, GridSpace cell, Color color)
+    {
+        bombs_fired++;
+        if (_reduced || _over) return;
+        var at = cell.gameObject.position;
+        float s = cell.gameObject.lossyScale.X;
+        if (type == BombType.Bomb || type == BombType.BombH) Flash(new Vector3(BoardCentreX(), at.Y, 0), new Vector2(9.2f * s, 1.05f * s), color);
+        if (type == BombType.Bomb || type == BombType.BombV) Flash(new Vector3(at.X, BoardCentreY(), 0), new Vector2(1.05f * s, 9.2f * s), color);
+        StartShake(type == BombType.Bomb ? 0.32f : 0.24f);
+    }
+
+    private static float BoardCentreX() => (GridSpace.GetPos(0, 4).X + GridSpace.GetPos(8, 4).X) * 0.5f;
+    private static float BoardCentreY() => (GridSpace.GetPos(4, 0).Y + GridSpace.GetPos(4, 8).Y) * 0.5f;
+
+    private void Flash(Vector3 at, Vector2 size, Color color)
+    {
+        for (int i = 0; i < flashes.Length; i++)
+        {
+            if (_flashLife[i] > 0f) continue;
+            var f = flashes[i];
+            f.gameObject.position = at;
+            f.size = size;
+            f.color = Color.Lerp(color, Color.white, 0.55f).WithAlpha(0.85f);
+            f.enabled = true;
+            _flashLife[i] = 0.28f;
+            return;
+        }
+    }
+
+    private void StartShake(float seconds)
+    {
+        var cam = gameObject.runtime.camera;
+        if (_shake <= 0f) _cameraRest = cam.position;
+        _shake = Math.Max(_shake, seconds);
+    }
+
+    protected internal override void Update(float dt)
+    {
+        _reduced = Services.Settings.reduced_motion;
+        CircleFX.reducedMotion = _reduced;
+        var g = game;
+        var client = GameClient.Get();
+        var data = client.GetGameData();
+        var grid = client.GetCurrentGrid();
+        UpdateParticles(dt);
+        UpdateFlashes(dt);
+        UpdateShake(dt);
+        if (g == null || data == null || grid == null || !_connected) return;
+        var me = data.GetPlayer(client.GetPlayerID());
+        if (me == null) return;
+        CircleFX.clipTop = BoardTop();
+
+        bool wasOver = _over;
+        _over = g.GetState() == GameState.Ended || g.CurrentPlayerKilled();
+        if (!_over) time_survived += dt;
+        if (_over && !wasOver) OnMatchOver();
+
+        DetectClears(grid, me.score);
+        UpdateHint(g, grid, dt);
+        UpdateDanger(g, dt);
+    }
+
+    /// <summary>World height of the top edge of the top row of cells.</summary>
+    private static float BoardTop()
+    {
+        var cell = GridSpace.Get(0, 0);
+        if (cell == null) return float.PositiveInfinity;
+        return cell.gameObject.position.Y + 0.5f * cell.gameObject.lossyScale.Y;
+    }
+
+    private void OnMatchOver()
+    {
+        AnnouncerHome();
+        HideHint();
+        danger_tag?.SetActive(false);
+        if (danger_rim != null) danger_rim.enabled = false;
+        foreach (var p in pops) p.Hide();
+        chain_callout?.Hide();
+        cut_band?.gameObject.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ clears, chains, pops
+
+    private void Snapshot(Grid grid)
+    {
+        _snapCols = grid.size_x;
+        _snapRows = grid.size_y;
+        int n = Math.Min(_ids.Length, _snapCols * _snapRows);
+        for (int i = 0; i < n; i++)
+        {
+            var c = grid.GetCircle(i % _snapCols, i / _snapCols);
+            _ids[i] = c?.circle_id ?? -1;
+            _icons[i] = c != null ? (int)c.icon : 0;
+        }
+    }
+
+    /// <summary>
+    /// A cascade step removes circles all at once, and no board takes more than one step a frame,
+    /// so the circles missing since last frame are exactly one step's clear.
+    /// </summary>
+    private void DetectClears(Grid grid, int score)
+    {
+        int n = Math.Min(_ids.Length, _snapCols * _snapRows);
+        int gone = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _gone[i] = _ids[i] >= 0 && !grid.HasCircle(_ids[i]);
+            if (_gone[i]) gone++;
+        }
+        int gained = score - _lastScore;
+        _lastScore = score;
+        if (gone > 0 && !_over)
+        {
+            lines_made += CountLines();
+            // only the player's own swaps make chains; the opening fill clears on its own
+            if (game!.GetState() == GameState.Animating || chain > 0)
+            {
+                chain++;
+                best_chain = Math.Max(best_chain, chain);
+                var audio = TheAudio.Get();
+                if (audio != null) audio.clear_pitch = MathF.Pow(ChainPitchStep, Math.Min(chain - 1, 8));
+            }
+            ShowClear(gone, gained);
+        }
+        Snapshot(grid);
+    }
+
+    /// <summary>Runs of three or more in the board as it stood before the clear, by the server's rules.</summary>
+    private int CountLines()
+    {
+        int lines = 0, sx = _snapCols, sy = _snapRows;
+        for (int y = 0; y < sy; y++)
+        for (int x = 0, run = 1; x < sx; x++)
+        {
+            bool same = x + 1 < sx && _ids[y * sx + x] >= 0 && _ids[y * sx + x + 1] >= 0 && _icons[y * sx + x] == _icons[y * sx + x + 1];
+            if (same) { run++; continue; }
+            if (run >= 3) lines++;
+            run = 1;
+        }
+        for (int x = 0; x < sx; x++)
+        for (int y = 0, run = 1; y < sy; y++)
+        {
+            bool same = y + 1 < sy && _ids[y * sx + x] >= 0 && _ids[(y + 1) * sx + x] >= 0 && _icons[y * sx + x] == _icons[(y + 1) * sx + x];
+            if (same) { run++; continue; }
+            if (run >= 3) lines++;
+            run = 1;
+        }
+        return lines;
+    }
+
+    /// <summary>Particles where each circle went, and a pop over each group of cleared cells.</summary>
+    private void ShowClear(int gone, int gained)
+    {
+        int n = _snapCols * _snapRows;
+        for (int i = 0; i < n; i++)
+            if (_gone[i]) Burst(GridSpace.GetPos(i % _snapCols, i / _snapCols), _icons[i]);
+
+        // one pop per connected group, each with its share of the points
+        int groups = 0;
+        for (int start = 0; start < n; start++)
+        {
+            if (!_gone[start]) continue;
+            int top = 0, count = 0;
+            float sx = 0, sy = 0;
+            _stack[top++] = start;
+            _gone[start] = false;
+            while (top > 0)
+            {
+                int c = _stack[--top];
+                count++;
+                var p = GridSpace.GetPos(c % _snapCols, c / _snapCols);
+                sx += p.X; sy += p.Y;
+                int x = c % _snapCols, y = c / _snapCols;
+                if (x > 0 && _gone[c - 1]) { _gone[c - 1] = false; _stack[top++] = c - 1; }
+                if (x + 1 < _snapCols && _gone[c + 1]) { _gone[c + 1] = false; _stack[top++] = c + 1; }
+                if (y > 0 && _gone[c - _snapCols]) { _gone[c - _snapCols] = false; _stack[top++] = c - _snapCols; }
+                if (y + 1 < _snapRows && _gone[c + _snapCols]) { _gone[c + _snapCols] = false; _stack[top++] = c + _snapCols; }
+            }
+            groups++;
+            var centre = new Vector3(sx / count, sy / count, 0);
+            if (groups == 1 && gained > 0) AnnouncerAt(centre);
+            if (gained > 0) Pop(centre, (int)((long)gained * count / gone), count);
+            if (groups == 1 && chain >= 2) chain_callout?.Show(ChainText(chain), ToCanvas(centre + new Vector3(0, 0.9f, 0)), Color.FromHex(0xFFD84D), 1.25f, _reduced);
+        }
+    }
+
+    private static readonly string[] _chainTexts = ["", "", "Chain x2", "Chain x3", "Chain x4", "Chain x5", "Chain x6", "Chain x7", "Chain x8", "Chain x9"];
+
+    /// <summary>The swap's running total just above a point of the board.</summary>
+    private void AnnouncerAt(Vector3 world)
+    {
+        if (announcer == null || _over) return;
+        var at = ToCanvas(world + new Vector3(0, 1.35f, 0));
+        announcer.anchoredPosition = new Vector2(_announcerHome.X, at.Y);
+    }
+
+    private static string ChainText(int links) => links < _chainTexts.Length ? _chainTexts[links] : "Chain x" + links.ToString(CultureInfo.InvariantCulture);
+
+    private void Pop(Vector3 world, int points, int circles)
+    {
+        if (pops.Length == 0 || points <= 0) return;
+        var pop = pops[_popNext];
+        _popNext = (_popNext + 1) % pops.Length;
+        // bigger groups, bigger numbers
+        float size = Math.Clamp(0.8f + 0.06f * circles, 0.85f, 1.5f);
+        pop.Show(PopText.Plus(points), ToCanvas(world), Color.white, size, _reduced);
+    }
+
+    /// <summary>A world point as a point of the head-up display's canvas.</summary>
+    private Vector2 ToCanvas(Vector3 world)
+    {
+        var rt = gameObject.runtime;
+        // the camera may be mid-shake: place texts against its resting place
+        var cam = rt.camera;
+        var shaken = cam.position;
+        if (_shake > 0f) cam.position = _cameraRest;
+        var screen = cam.WorldToScreenPoint(world);
+        cam.position = shaken;
+        return rt.ui.ScreenToCanvas(new Vector3(screen, 0));
+    }
+
+    private void Burst(Vector3 at, int icon)
+    {
+        if (particles.Length == 0) return;
+        var color = icon > 0 && icon <= piece_colors.Length ? piece_colors[icon - 1] : Color.white;
+        for (int k = 0; k < ParticlesPerCircle; k++)
+        {
+            int i = _particleNext;
+            _particleNext = (_particleNext + 1) % particles.Length;
+            var p = particles[i];
+            float angle = Rand.Range(0f, MathF.Tau);
+            float speed = Rand.Range(2.2f, 4.6f);
+            _vel[i] = new Vector3(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed + 1.2f, 0);
+            _life[i] = Rand.Range(0.38f, 0.6f);
+            p.gameObject.position = at + new Vector3(_vel[i].X, _vel[i].Y, 0) * 0.05f;
+            p.color = color;
+            p.enabled = true;
+        }
+    }
+
+    private void UpdateParticles(float dt)
+    {
+        for (int i = 0; i < particles.Length; i++)
+        {
+            if (_life[i] <= 0f) continue;
+            _life[i] -= dt;
+            var p = particles[i];
+            if (_life[i] <= 0f) { p.enabled = false; continue; }
+            _vel[i].Y -= 9f * dt;
+            p.gameObject.position += _vel[i] * dt;
+            float t = Math.Min(1f, _life[i] / 0.4f);
+            p.gameObject.localScale = new Vector3(0.25f + 0.35f * t, 0.25f + 0.35f * t, 1);
+            p.color = p.color.WithAlpha(t);
+        }
+    }
+
+    private void UpdateFlashes(float dt)
+    {
+        for (int i = 0; i < flashes.Length; i++)
+        {
+            if (_flashLife[i] <= 0f) continue;
+            _flashLife[i] -= dt;
+            var f = flashes[i];
+            if (_flashLife[i] <= 0f || _reduced) { f.enabled = false; _flashLife[i] = 0f; continue; }
+            f.color = f.color.WithAlpha(0.85f * _flashLife[i] / 0.28f);
+        }
+    }
+
+    private void UpdateShake(float dt)
+    {
+        if (_shake <= 0f) return;
+        var cam = gameObject.runtime.camera;
+        _shake -= dt;
+        if (_shake <= 0f || _reduced)
+        {
+            _shake = 0f;
+            cam.position = _cameraRest;
+            return;
+        }
+        float a = 0.14f * Math.Min(1f, _shake / 0.2f);
+        cam.position = _cameraRest + new Vector3(Rand.Range(-a, a), Rand.Range(-a, a), 0);
+    }
+
+    // ------------------------------------------------------------------ hint
+
+    private void UpdateHint(TheGame g, Grid grid, float dt)
+    {
+        bool free = !_over && g.GetState() == GameState.Waiting && !grid.updating && g.grid_clicked == null;
+        bool asked = gameObject.runtime.input.GetKeyDown(Key.H);
+        if (!free)
+        {
+            // a press hides it at once; so does anything that stops the player swapping
+            idle_time = 0f;
+            if (hint != null) HideHint();
+            return;
+        }
+        idle_time += dt;
+        if (hint != null)
+        {
+            // a soft ring breathes with the circles' pulse; with reduced motion it holds still
+            _hintTime += dt;
+            float a = _reduced ? 0.9f : 0.35f + 0.6f * (0.5f - 0.5f * MathF.Cos(_hintTime * MathF.Tau / CircleFX.HintPeriod));
+            if (hint_marker1 != null) hint_marker1.color = hint_marker1.color.WithAlpha(a);
+            if (hint_marker2 != null) hint_marker2.color = hint_marker2.color.WithAlpha(a);
+            return;
+        }
+        if (asked || (idle_time >= HintDelay && Services.Settings.hints))
+            ShowHint(grid);
+    }
+
+    /// <summary>Shows the best swap on the board now, if there is one.</summary>
+    public void ShowHint(Grid grid)
+    {
+        if (!SwapSearch.TryFindBest(grid, out var best)) return;
+        hint = best;
+        _hintTime = 0f;
+        Mark(best.a, hint_marker1);
+        Mark(best.b, hint_marker2);
+    }
+
+    private void Mark(CellPos cell, SpriteRenderer? marker)
+    {
+        var c = GameClient.Get().GetCurrentGrid()?.GetCircle(cell.x, cell.y);
+        var fx = c != null ? CircleDot.Get(c.circle_id)?.GetComponent<CircleFX>() : null;
+        if (fx != null) fx.hint = true;
+        if (marker == null) return;
+        marker.gameObject.position = GridSpace.GetPos(cell.x, cell.y);
+        marker.enabled = true;
+    }
+
+    public void HideHint()
+    {
+        if (hint != null) ClearHintMarks();
+        hint = null;
+        if (hint_marker1 != null) hint_marker1.enabled = false;
+        if (hint_marker2 != null) hint_marker2.enabled = false;
+    }
+
+    private static void ClearHintMarks()
+    {
+        // the hinted circles may have moved since; clear every view that still carries the mark
+        var list = CircleDot.circle_list;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var fx = list[i].GetComponent<CircleFX>();
+            if (fx != null) fx.hint = false;
+        }
+    }
+
+    // ------------------------------------------------------------------ danger and the next cut
+
+    private void UpdateDanger(TheGame g, float dt)
+    {
+        if (_over) return;
+        bool danger = g.player_in_danger;
+        _dangerTime = danger ? _dangerTime + dt : 0f;
+        if (danger_rim != null)
+        {
+            danger_rim.enabled = danger;
+            float pulse = _reduced ? 0.75f : 0.45f + 0.45f * (0.5f - 0.5f * MathF.Cos(_dangerTime * MathF.Tau / 0.9f));
+            danger_rim.color = danger_rim.color.WithAlpha(pulse);
+        }
+        danger_tag?.SetActive(danger);
+
+        PlaceCutBand();
+        // numbers at most a few times a second: they change with every opponent's clear
+        _textTimer -= dt;
+        if (_textTimer > 0f) return;
+        _textTimer = 0.2f;
+        if (danger && danger_points != null && g.points_to_pass != _passShown)
+        {
+            _passShown = g.points_to_pass;
+            danger_points.text = "+" + PopText.Thousands(_passShown) + " to pass";
+        }
+        if (cut_value != null && g.next_cut_score != _cutShown)
+        {
+            _cutShown = g.next_cut_score;
+            cut_value.text = PopText.Thousands(_cutShown);
+        }
+        if (cut_fill != null)
+            cut_fill.fillAmount = g.next_cut_score > 0 ? Math.Clamp(g.leader_score / (float)g.next_cut_score, 0f, 1f) : 0f;
+        int warn = g.cut_warning ? Math.Clamp((int)MathF.Ceiling(g.cut_eta), 1, _warnings.Length - 1) : 0;
+        if (cut_caption != null && warn != _warnShown)
+        {
+            _warnShown = warn;
+            cut_caption.text = warn > 0 ? _warnings[warn] : "NEXT CUT";
+            cut_caption.color = warn > 0 ? warning_color : caption_color;
+        }
+    }
+
+    /// <summary>Keeps the band just above the board, whatever the board's fitting.</summary>
+    private void PlaceCutBand()
+    {
+        if (cut_band == null) return;
+        float top = BoardTop();
+        if (float.IsInfinity(top)) return;
+        // the backing's rim stands a little above the top row
+        var y = ToCanvas(new Vector3(0, top + 0.25f, 0)).Y;
+        cut_band.anchoredPosition = new Vector2(cut_band.anchoredPosition.X, y + 6f);
+    }
 }

@@ -18,6 +18,8 @@ public enum GameState { Waiting = 0, Animating = 1, Ended = 2 }
 public sealed class TheGame : Component
 {
     public Label? score_text;
+    /// <summary>Our addition: rolls <see cref="score_text"/> at the pace of the figure card's "YOU", so both read the same.</summary>
+    public NumberRollFX? score_roll;
     public Label? rank_text;
     public Label? alive_text;
     public Label? top_name;
@@ -139,7 +141,8 @@ public sealed class TheGame : Component
 
         // 1. head-up display
         int alive = CountAlivePlayers(), rank = me.rank, score = me.score;
-        score_text?.SetNumber(score);
+        if (score_roll != null) score_roll.SetRoll(score, 1f);
+        else score_text?.SetNumber(score);
         if (rank_text != null)
         {
             if (rank > 0) rank_text.SetNumber(rank); else rank_text.text = "-";

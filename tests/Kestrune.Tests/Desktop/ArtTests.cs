@@ -28,7 +28,7 @@ public class ArtTests(ArtFixture art) : IClassFixture<ArtFixture>
             d.Add("icon/" + n, 256, 256);
             d.Add("glow/" + n, 320, 320);
         }
-        d.Add("board/cell", 128, 128); d.Add("board/frame", 192, 192);
+        d.Add("board/cell", 128, 128); d.Add("board/frame", 512, 512);
         d.Add("board/highlight", 300, 300); d.Add("board/highlight2", 300, 300); d.Add("board/cursor", 300, 300);
         d.Add("fx/beam_h", 1024, 96); d.Add("fx/beam_v", 96, 1024); d.Add("fx/spark", 128, 128); d.Add("fx/ring", 256, 256);
         d.Add("bg/backdrop", 540, 960); d.Add("bg/side", 512, 512);

@@ -1,0 +1,88 @@
+using Kestrune.Match;
+using Kestrune.Platform;
+using Kestrune.View;
+
+namespace Kestrune.Scenes;
+
+/// <summary>
+/// Visual test pages of the match: the whole "Main" scene brought into one state on a fixed
+/// script (a hint showing, danger, a chain, a bomb, the end panel), for screenshots. The game
+/// itself never loads them.
+/// </summary>
+public sealed class MatchStage : Component
+{
+    public const string Hint = "Stage/Hint", Danger = "Stage/Danger", Chain = "Stage/Chain", Bomb = "Stage/Bomb", End = "Stage/End";
+    public static readonly string[] All = [Hint, Danger, Chain, Bomb, End];
+
+    public string stage = Hint;
+    private int _step;
+    private float _time;
+
+    private static int Background(int x, int y) => (x + 2 * y) % 7 + 1;
+
+    /// <summary>
+    /// A board with no line, where swapping (2,7) and (2,8) lines up three 1s on the bottom row;
+    /// the column fall then lines up three 3s: a chain of two. A bomb can sit in the first line.
+    /// </summary>
+    public static void ArrangeChain(Grid grid, BombType bomb = BombType.Normal)
+    {
+        for (int y = 0; y < grid.size_y; y++)
+        for (int x = 0; x < grid.size_x; x++)
+        {
+            var c = grid.GetCircle(x, y);
+            if (c == null) continue;
+            c.icon = (IconType)Background(x, y);
+            c.type = BombType.Normal;
+        }
+        void Set(int x, int y, int icon) { if (grid.GetCircle(x, y) is { } c) c.icon = (IconType)icon; }
+        Set(0, 8, 1); Set(1, 8, 1); Set(2, 8, 3); Set(3, 8, 3);
+        Set(1, 7, 3); Set(2, 7, 1);
+        if (bomb != BombType.Normal && grid.GetCircle(1, 8) is { } b) b.type = bomb;
+    }
+
+    protected internal override void Update(float dt)
+    {
+        var client = GameClient.Get();
+        var data = client.GetGameData();
+        var grid = client.GetCurrentGrid();
+        var game = TheGame.Get();
+        if (data == null || grid == null || game == null) return;
+        _time += dt;
+        bool ready = !grid.updating && game.GetState() == GameState.Waiting && CircleDot.CountMoving() == 0;
+        switch (stage)
+        {
+            case Danger:
+                if (_step == 0)
+                {
+                    // everyone ahead of the idle player, the leader close to the cut
+                    foreach (var p in data.players)
+                        if (p.is_ai) p.score += 300 + 7 * p.player_id;
+                    if (data.GetPlayer(1) is { } lead) lead.score = 4600;
+                    _step = 1;
+                }
+                break;
+            case Chain:
+            case Bomb:
+            case End:
+                if (_step == 0 && ready && _time > 2f)
+                {
+                    ArrangeChain(grid, stage == Bomb ? BombType.Bomb : BombType.Normal);
+                    _step = 1;
+                }
+                else if (_step == 1 && CircleDot.CountMoving() == 0)
+                {
+                    game.TrySwap(GridSpace.Get(2, 7)!, GridSpace.Get(2, 8)!);
+                    _step = 2;
+                    _time = 0;
+                }
+                else if (stage == End && _step == 2 && _time > 1.5f)
+                {
+                    // the idle player falls behind and goes at the first cut
+                    foreach (var p in data.players)
+                        if (p.is_ai) p.score = Math.Max(p.score, 5000 + p.player_id);
+                    _step = 3;
+                }
+                break;
+        }
+    }
+}

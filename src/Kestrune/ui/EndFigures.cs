@@ -1,0 +1,37 @@
+using System.Globalization;
+using Kestrune.Platform;
+using Kestrune.View;
+
+namespace Kestrune.UI;
+
+/// <summary>The match in figures on the end panel: time survived, lines, best chain, bombs, opponents outlasted.</summary>
+public sealed class EndFigures : Component
+{
+    public Label? time_survived;
+    public Label? lines_made;
+    public Label? best_chain;
+    public Label? bombs_fired;
+    public Label? outlasted;
+
+    /// <summary>Reads the figures of the match that just ended.</summary>
+    public void Fill()
+    {
+        var game = TheGame.Get();
+        var fb = game?.feedback;
+        var data = Match.GameClient.Get()?.GetGameData();
+        if (time_survived != null) time_survived.text = Clock(fb?.time_survived ?? 0f);
+        lines_made?.SetNumber(fb?.lines_made ?? 0);
+        if (best_chain != null) best_chain.text = "x" + Math.Max(1, fb?.best_chain ?? 0).ToString(CultureInfo.InvariantCulture);
+        bombs_fired?.SetNumber(fb?.bombs_fired ?? 0);
+        int rank = game?.GetRank() ?? 0;
+        int players = data?.nb_players ?? 0;
+        outlasted?.SetNumber(rank > 0 ? Math.Max(0, players - rank) : 0);
+    }
+
+    /// <summary>"1:05" for 65 seconds.</summary>
+    public static string Clock(float seconds)
+    {
+        int s = (int)MathF.Floor(Math.Max(0f, seconds));
+        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+}
