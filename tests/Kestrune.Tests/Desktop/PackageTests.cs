@@ -65,3 +65,21 @@ public sealed class LinuxWindowFactAttribute : WindowFactAttribute
         if (Skip == null && !OperatingSystem.IsLinux()) Skip = "the Linux package is built and run on Linux";
     }
 }
+
+public sealed class MacBundleTests
+{
+    // The macOS package is built here but cannot run here: at least its description must be
+    // well formed and name the executable and the icon file the build makes.
+    [Fact]
+    public void The_bundle_description_names_the_executable_and_icon_the_build_puts_in_it()
+    {
+        var plist = System.Xml.Linq.XDocument.Load(Path.Combine(DesktopRunner.RepoRoot, "build", "Info.plist"));
+        var keys = plist.Root!.Element("dict")!.Elements().ToList();
+        string Value(string key) => keys[keys.FindIndex(e => e.Name == "key" && e.Value == key) + 1].Value;
+
+        Assert.Equal("kestrune", Value("CFBundleExecutable"));
+        Assert.Equal("kestrune.icns", Value("CFBundleIconFile"));
+        Assert.Equal("APPL", Value("CFBundlePackageType"));
+        Assert.Equal("@VERSION@", Value("CFBundleShortVersionString"));
+    }
+}
