@@ -64,6 +64,9 @@ public static class MainView
         game.highlight1 = h1;
         game.highlight2 = h2;
         game.cursor = cursor;
+        game.cursor_color = Palette.Gold;
+        // a picked circle turns the brackets green: the next arrow swaps
+        game.cursor_pick_color = Palette.Green;
         game.explosion_h_prefab = ExplosionTemplate(horizontal: true);
         game.explosion_v_prefab = ExplosionTemplate(horizontal: false);
 

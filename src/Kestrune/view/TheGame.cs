@@ -49,6 +49,8 @@ public sealed class TheGame : Component
     public int cursor_x = 4, cursor_y = 4;
     /// <summary>Whether the cursor shows: from the first key or button until the pointer is used again.</summary>
     public bool cursor_shown;
+    /// <summary>The cursor's colour, and its colour while it holds a pick.</summary>
+    public Color cursor_color = Color.white, cursor_pick_color = Color.white;
 
     /// <summary>The match's extra feedback (hints, danger, pops, particles); optional.</summary>
     public MatchFeedback? feedback;
@@ -164,6 +166,7 @@ public sealed class TheGame : Component
         // 3. input, only while the board rests
         if (!grid.updating) HandlePointer();
         HandleActions(grid.updating);
+        PaintCursor();
 
         // 4. state
         if (state == GameState.Waiting && alive < 2)
@@ -335,6 +338,14 @@ public sealed class TheGame : Component
         }
         var cell = GridSpace.Get(cursor_x, cursor_y);
         if (cell != null) OnTapCell(cell);
+    }
+
+    private void PaintCursor()
+    {
+        var sr = cursor?.render;
+        if (sr == null) return;
+        var c = selected != null && cursor_shown ? cursor_pick_color : cursor_color;
+        sr.color = c.WithAlpha(sr.color.a);
     }
 
     private void ShowCursor(bool show)
