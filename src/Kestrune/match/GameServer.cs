@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Kestrune.Frontend;
 using Kestrune.Platform;
@@ -126,16 +127,30 @@ public sealed class GameServer : Component
     /// </summary>
     public void DoMove(int player_id, CellPos ppos, CellPos npos)
     {
-        if (game_data == null || destroyed) return;
+        if (SwapForMove(player_id, ppos, npos)) MoveAccepted(player_id);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="DoMove"/>: the checks and the swap, touching only that
+    /// player's board, so computer players' moves may run it side by side.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool SwapForMove(int player_id, CellPos ppos, CellPos npos)
+    {
+        if (game_data == null || destroyed) return false;
         var grid = game_data.GetPlayerGrid(player_id);
         var player = game_data.GetPlayer(player_id);
-        if (grid == null || player == null) return;
-        if (grid.updating || player.eliminated) return;
-        if (!OnBoard(grid, ppos) || !OnBoard(grid, npos)) return;
-
+        if (grid == null || player == null) return false;
+        if (grid.updating || player.eliminated) return false;
+        if (!OnBoard(grid, ppos) || !OnBoard(grid, npos)) return false;
         // the two circles exchange cells; either cell may be empty
         grid.Swap(ppos.y * grid.columns + ppos.x, npos.y * grid.columns + npos.x);
+        return true;
+    }
 
+    /// <summary>The second half of <see cref="DoMove"/>: scoring on, and the board's resolution started.</summary>
+    internal void MoveAccepted(int player_id)
+    {
         disable_score = false;
         StartCascade(player_id);
     }
@@ -214,6 +229,8 @@ public sealed class GameServer : Component
         public bool just_moved, matched, moved, spawned;
         // the match or fall step already ran this frame, before the steps taken in order
         public bool done;
+        // where its refill's draws start among those taken for every refill of this frame
+        public int drawAt;
         public float wait;
         public double resumeAt;
         public long readyFrame;
@@ -277,6 +294,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Runs the cycle's next step: match, fall or spawn.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Advance(ref Cycle c)
     {
         switch (c.stage)
@@ -295,7 +313,8 @@ public sealed class GameServer : Component
                 c.stage = Stage.Spawn;
                 break;
             case Stage.Spawn:
-                c.spawned = CheckForSpawn(c.grid);
+                if (!c.done) c.spawned = CheckForSpawn(c.grid);
+                c.done = false;
                 c.wait = c.spawned ? 0.02f : 0f;
                 c.stage = Stage.End;
                 break;
@@ -330,8 +349,8 @@ public sealed class GameServer : Component
         return false;
     }
 
-    /// <summary>Boards at which the steps that draw nothing from the random source go to worker threads.</summary>
-    internal const int ParallelBoards = 512;
+    /// <summary>Due steps at which the steps that draw nothing from the random source go to worker threads.</summary>
+    internal static int ParallelBoards = 512;
 
     private IEnumerator<float> BoardsRoutine()
     {
@@ -357,6 +376,7 @@ public sealed class GameServer : Component
     /// refills, bombs and the ends of cycles then run in order on this thread, so a seed still
     /// gives the same draws in the same order.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunBoards()
     {
         var q = _boards;
@@ -369,11 +389,10 @@ public sealed class GameServer : Component
         for (int i = 0; i < n; i++)
             if (frame >= items[i].readyFrame && time + 1e-7 >= items[i].resumeAt) due[dueCount++] = i;
         if (dueCount == 0) return;
-
         if (dueCount >= ParallelBoards)
         {
             const int chunk = 256;
-            Parallel.For(0, (dueCount + chunk - 1) / chunk, k =>
+            Parallel.For(0, (dueCount + chunk - 1) / chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
             {
                 for (int j = k * chunk, end = Math.Min(dueCount, j + chunk); j < end; j++) RunAlone(ref items[due[j]]);
             });
@@ -381,6 +400,7 @@ public sealed class GameServer : Component
         else
             for (int j = 0; j < dueCount; j++) RunAlone(ref items[due[j]]);
 
+        if (dueCount >= ParallelBoards && Services.Random is SeededRandom seeded) RefillTogether(items, due, dueCount, seeded);
         // cycles that end and start again go behind every running one, as a new routine would
         var next = q.spare;
         var restarts = q.restarts;
@@ -417,7 +437,67 @@ public sealed class GameServer : Component
         q.count = kept + again;
     }
 
+    private ulong[] _draws = [];
+
+    /// <summary>
+    /// The refills of this frame on worker threads. A refill takes two draws per empty top cell,
+    /// known before it draws, so each board's share of the shared source is counted out in the
+    /// order the steps would have run and drawn in one go; every board then makes its circles from
+    /// its own share, exactly the numbers it would have drawn itself.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RefillTogether(Cycle[] items, int[] due, int dueCount, SeededRandom source)
+    {
+        int total = 0;
+        for (int j = 0; j < dueCount; j++)
+        {
+            ref var c = ref items[due[j]];
+            if (c.stage != Stage.Spawn) continue;
+            c.drawAt = total;
+            total += 2 * EmptyTopCells(c.grid);
+        }
+        if (total == 0) return;
+        if (_draws.Length < total) _draws = new ulong[Math.Max(total, 2 * _draws.Length)];
+        var draws = _draws;
+        source.Raw(draws.AsSpan(0, total));
+        const int chunk = 256;
+        Parallel.For(0, (dueCount + chunk - 1) / chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
+        {
+            for (int j = k * chunk, end = Math.Min(dueCount, j + chunk); j < end; j++)
+            {
+                ref var c = ref items[due[j]];
+                if (c.stage != Stage.Spawn) continue;
+                c.spawned = SpawnFrom(c.grid, draws, c.drawAt);
+                c.done = true;
+            }
+        });
+    }
+
+    private static int EmptyTopCells(Grid grid)
+    {
+        int n = 0;
+        for (int x = 0; x < grid.columns; x++)
+            if (grid.IsEmptyCell(x)) n++;
+        return n;
+    }
+
+    /// <summary><see cref="CheckForSpawn"/> with draws taken beforehand, two per empty top cell from <paramref name="at"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool SpawnFrom(Grid grid, ulong[] draws, int at)
+    {
+        bool spawned = false;
+        for (int x = 0, sx = grid.columns; x < sx; x++)
+        {
+            if (!grid.IsEmptyCell(x)) continue;
+            var type = SpawnType(SeededRandom.ValueOf(draws[at++]));
+            grid.AddCircle(x, 0, type, SeededRandom.RangeOf(draws[at++], (int)IconType.Controller, (int)IconType.MaxColor));
+            spawned = true;
+        }
+        return spawned;
+    }
+
     /// <summary>The part of a due step that needs no random draw and raises nothing, run wherever.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunAlone(ref Cycle c)
     {
         if (c.stage == Stage.Fall)
@@ -443,7 +523,9 @@ public sealed class GameServer : Component
         var bombs = _bombs;
         bombs.Clear();
         int n = grid.columns * grid.rows;
-        if (!MayHoldLines(grid)) return false;
+        // the usual case, lines without a bomb, needs no list
+        int plain = MatchWithoutBombs(grid);
+        if (plain >= 0) return plain > 0;
         Span<bool> marked = n <= 1024 ? stackalloc bool[n] : new bool[n];
         int lines = MarkLines(grid, marked, bombs);
         if (lines == 0) return false;
@@ -472,9 +554,19 @@ public sealed class GameServer : Component
     /// <see cref="CheckForMatch"/> for a board whose lines hold no bomb, safe on any thread:
     /// 1 if lines were cleared, 0 if there were none, -1 (board untouched) if a bomb would fire.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int MatchWithoutBombs(Grid grid)
     {
         int n = grid.columns * grid.rows;
+        if (LineCells(grid, out var line, out int found))
+        {
+            if (found == 0) return 0;
+            var kinds = grid.types;
+            for (var rest = line; rest != UInt128.Zero; rest &= rest - UInt128.One)
+                if (kinds[(int)UInt128.TrailingZeroCount(rest)] != 0) return -1;
+            ClearCells(grid, line, found);
+            return 1;
+        }
         if (!MayHoldLines(grid)) return 0;
         Span<bool> marked = n <= 1024 ? stackalloc bool[n] : new bool[n];
         int lines = MarkLines(grid, marked, null);
@@ -484,6 +576,74 @@ public sealed class GameServer : Component
             if (marked[i] && types[i] != 0) return -1;
         ClearMarked(grid, marked, lines);
         return 1;
+    }
+
+    /// <summary>
+    /// The cells of every line of a board of up to 128 cells, and the number of lines, found with
+    /// one bit per cell for each icon: three in a row is a cell whose icon's bit is set there and
+    /// one and two cells further on. False (nothing found) for a board too large for that or with
+    /// an icon outside the seven; the cell-by-cell walk answers those.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool LineCells(Grid grid, out UInt128 line, out int lines)
+    {
+        line = UInt128.Zero;
+        lines = 0;
+        int sx = grid.columns, sy = grid.rows, n = sx * sy;
+        if (n > 128 || sx < 1) return false;
+        Span<UInt128> byIcon = stackalloc UInt128[(int)IconType.MaxColor];
+        byIcon.Clear();
+        var icons = grid.icons;
+        var ids = grid.ids;
+        for (int cell = 0; cell < n; cell++)
+        {
+            int icon = icons[cell];
+            if ((uint)(icon - 1) < 7u) { byIcon[icon] |= UInt128.One << cell; continue; }
+            if (ids[cell] >= 0) return false;
+        }
+        var (startH, startV) = LineStarts(sx, sy);
+        for (int icon = 1; icon < byIcon.Length; icon++)
+        {
+            var m = byIcon[icon];
+            if (m == UInt128.Zero) continue;
+            var h = m & (m >> 1) & (m >> 2) & startH;
+            var v = m & (m >> sx) & (m >> (2 * sx)) & startV;
+            if ((h | v) == UInt128.Zero) continue;
+            line |= h | (h << 1) | (h << 2) | v | (v << sx) | (v << (2 * sx));
+            // a run starts where a three does and the cell before it starts none
+            lines += (int)UInt128.PopCount(h & ~(h << 1)) + (int)UInt128.PopCount(v & ~(v << sx));
+        }
+        return true;
+    }
+
+    private static (UInt128 h, UInt128 v) _starts9 = Starts(9, 9);
+
+    /// <summary>The cells where a row's three can start (two from its end at most) and where a column's can.</summary>
+    private static (UInt128 h, UInt128 v) LineStarts(int sx, int sy) => sx == 9 && sy == 9 ? _starts9 : Starts(sx, sy);
+
+    private static (UInt128 h, UInt128 v) Starts(int sx, int sy)
+    {
+        UInt128 h = UInt128.Zero, v = UInt128.Zero;
+        for (int y = 0; y < sy; y++)
+            for (int x = 0; x < sx; x++)
+            {
+                if (x + 2 < sx) h |= UInt128.One << (y * sx + x);
+                if (y + 2 < sy) v |= UInt128.One << (y * sx + x);
+            }
+        return (h, v);
+    }
+
+    /// <summary><see cref="ClearMarked"/> for cells given as bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ClearCells(Grid grid, UInt128 cells, int lines)
+    {
+        int cleared = 0;
+        for (; cells != UInt128.Zero; cells &= cells - UInt128.One)
+        {
+            grid.ClearCell((int)UInt128.TrailingZeroCount(cells));
+            cleared++;
+        }
+        Score(grid, cleared, lines);
     }
 
     private static bool MayHoldLines(Grid grid)
@@ -546,6 +706,11 @@ public sealed class GameServer : Component
             grid.ClearCell(i);
             cleared++;
         }
+        Score(grid, cleared, lines);
+    }
+
+    private void Score(Grid grid, int cleared, int lines)
+    {
         grid.Removed(cleared);
         var owner = game_data?.GetPlayer(grid.player_id);
         if (disable_score || owner == null) return;
@@ -580,6 +745,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Lets every circle fall as far as it can; true if any moved.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CheckForEmptySpaces(Grid grid)
     {
         // packing each column against the bottom gives what repeated one-row drops give
@@ -610,14 +776,16 @@ public sealed class GameServer : Component
         for (int x = 0, sx = grid.columns; x < sx; x++)
         {
             if (!grid.IsEmptyCell(x)) continue;
-            float r = Rand.Value;
-            var type = r < bomb_percent * 0.2f ? BombType.Bomb
-                : r < bomb_percent * 0.6f ? BombType.BombH
-                : r < bomb_percent ? BombType.BombV
-                : BombType.Normal;
-            grid.AddCircle(x, 0, type);
+            grid.AddCircle(x, 0, SpawnType(Rand.Value));
             spawned = true;
         }
         return spawned;
     }
+
+    /// <summary>The kind of a new top-row circle for a draw r from [0, 1].</summary>
+    private BombType SpawnType(float r) =>
+        r < bomb_percent * 0.2f ? BombType.Bomb
+        : r < bomb_percent * 0.6f ? BombType.BombH
+        : r < bomb_percent ? BombType.BombV
+        : BombType.Normal;
 }

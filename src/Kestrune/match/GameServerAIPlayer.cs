@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kestrune.Platform;
 
 namespace Kestrune.Match;
@@ -15,43 +16,80 @@ public sealed class GameServerAIPlayer
     public int player_id;
     /// <summary>Its difficulty.</summary>
     public GameServerAISettings settings;
-    // counts up by the frame time; a move is due once it is above 0
-    private float move_timer;
+    // counts up by the frame time; a move is due once it is above 0. It lives in a slot of an
+    // array the driver shares among all its players, so their clocks tick in one pass.
+    private float[] _timers;
+    private readonly int _slot;
 
-    public GameServerAIPlayer(int id, GameServerAISettings settings)
+    public GameServerAIPlayer(int id, GameServerAISettings settings) : this(id, settings, [0f], 0) { }
+
+    internal GameServerAIPlayer(int id, GameServerAISettings settings, float[] timers, int slot)
     {
         player_id = id;
         this.settings = settings;
+        _timers = timers;
+        _slot = slot;
         move_timer = -2f;
     }
 
+    private ref float move_timer => ref _timers[_slot];
+
     internal float MoveTimer => move_timer;
+
+    /// <summary>The shared clocks grew: the same slot in a larger array.</summary>
+    internal void Rehome(float[] timers) => _timers = timers;
 
     /// <summary>One frame of the move clock; the driver calls it.</summary>
     public void Update(float dt)
     {
-        move_timer += dt;
-        if (move_timer <= 0f) return;
-        var grid = GameServer.Current?.GetGameData()?.GetPlayerGrid(player_id);
-        if (grid == null || grid.updating) return;
-        move_timer = -Rand.Range(settings.move_cooldown_min, settings.move_cooldown_max);
+        var grid = Tick(dt);
+        if (grid == null) return;
+        var draws = new SharedDraws();
+        RestartCooldown(ref draws);
         DoMove();
     }
+
+    /// <summary>Counts the frame; the board when an attempt is due (the cooldown has run out and the board is idle), else none.</summary>
+    internal Grid? Tick(float dt)
+    {
+        move_timer += dt;
+        return Due();
+    }
+
+    /// <summary>The board when an attempt is due with the clock as it stands, else none.</summary>
+    internal Grid? Due()
+    {
+        if (move_timer <= 0f) return null;
+        var grid = GameServer.Current?.GetGameData()?.GetPlayerGrid(player_id);
+        return grid == null || grid.updating ? null : grid;
+    }
+
+    internal void RestartCooldown<T>(ref T draws) where T : struct, IDraws =>
+        move_timer = -draws.Range(settings.move_cooldown_min, settings.move_cooldown_max);
 
     /// <summary>Draws five candidates and submits the best one; ties go to the earlier, unplayable ones never go.</summary>
     public void DoMove()
     {
         var server = GameServer.Current;
+        var grid = server?.GetGameData()?.GetPlayerGrid(player_id);
         if (server == null) return;
-        bool chosen = false;
+        var draws = new SharedDraws();
+        var best = Choose(grid, ref draws);
+        if (best.value >= 0) server.DoMove(player_id, best.posA, best.posB);
+    }
+
+    /// <summary>The best of five candidates; value -1 if none can be played.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static AIPlayerMove Choose<T>(Grid? grid, ref T draws) where T : struct, IDraws
+    {
         AIPlayerMove best = default;
         best.value = -1;
         for (int i = 0; i < Candidates; i++)
         {
-            var m = FindNewMove();
-            if (m.value > best.value) { best = m; chosen = true; }
+            var m = FindNewMove(grid, ref draws);
+            if (m.value > best.value) best = m;
         }
-        if (chosen) server.DoMove(player_id, best.posA, best.posB);
+        return best;
     }
 
     /// <summary>
@@ -60,29 +98,24 @@ public sealed class GameServerAIPlayer
     /// </summary>
     public AIPlayerMove FindNewMove()
     {
+        var draws = new SharedDraws();
+        return FindNewMove(GameServer.Current?.GetGameData()?.GetPlayerGrid(player_id), ref draws);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static AIPlayerMove FindNewMove<T>(Grid? grid, ref T draws) where T : struct, IDraws
+    {
         var move = new AIPlayerMove();
-        var grid = GameServer.Current?.GetGameData()?.GetPlayerGrid(player_id);
         if (grid == null) { move.value = -1; return move; }
 
-        int x = Rand.Range(0, grid.size_x);
-        int y = Rand.Range(0, grid.size_y);
-        // read through the grid's icon copy: a candidate mostly never visits a circle object
-        long icon = IconAt(grid, x, y);
-        bool here = icon != Empty;
-        int value = 0;
-        int tx = x, ty = y;
-        if (here)
-        {
-            // diagonals in this order; the target follows the last match
-            Diagonal(grid, icon, x - 1, y - 1, x, y - 1, ref value, ref tx, ref ty);
-            Diagonal(grid, icon, x + 1, y - 1, x + 1, y, ref value, ref tx, ref ty);
-            Diagonal(grid, icon, x - 1, y + 1, x - 1, y, ref value, ref tx, ref ty);
-            Diagonal(grid, icon, x + 1, y + 1, x, y + 1, ref value, ref tx, ref ty);
-        }
+        int x = draws.Range(0, grid.size_x);
+        int y = draws.Range(0, grid.size_y);
+        int value = Value(grid, x, y, out int tx, out int ty);
+        bool here = IconAt(grid, x, y) != Empty;
         if (value == 0)
         {
-            bool horizontal = Rand.Value > 0.5f;
-            bool second = Rand.Value > 0.5f;
+            bool horizontal = draws.Value > 0.5f;
+            bool second = draws.Value > 0.5f;
             if (horizontal) { tx = second ? x - 1 : x + 1; ty = y; }
             else { tx = x; ty = second ? y - 1 : y + 1; }
         }
@@ -90,6 +123,24 @@ public sealed class GameServerAIPlayer
         move.posB = new CellPos(tx, ty);
         move.value = here && IconAt(grid, tx, ty) != Empty ? value : -1;
         return move;
+    }
+
+    /// <summary>The value of the circle at (x, y) by its diagonal neighbours, and the cell it would be swapped with; 0 for an empty cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int Value(Grid grid, int x, int y, out int tx, out int ty)
+    {
+        tx = x;
+        ty = y;
+        // read through the grid's icon copy: a candidate never visits a circle object
+        long icon = IconAt(grid, x, y);
+        if (icon == Empty) return 0;
+        int value = 0;
+        // diagonals in this order; the target follows the last match
+        Diagonal(grid, icon, x - 1, y - 1, x, y - 1, ref value, ref tx, ref ty);
+        Diagonal(grid, icon, x + 1, y - 1, x + 1, y, ref value, ref tx, ref ty);
+        Diagonal(grid, icon, x - 1, y + 1, x - 1, y, ref value, ref tx, ref ty);
+        Diagonal(grid, icon, x + 1, y + 1, x, y + 1, ref value, ref tx, ref ty);
+        return value;
     }
 
     // stands for an empty or off-board cell; no icon of a circle has this value
@@ -109,4 +160,29 @@ public sealed class GameServerAIPlayer
         tx = targetX;
         ty = targetY;
     }
+}
+
+/// <summary>Where the computer players' draws come from: the shared source, or a copy of a seeded one's sequence.</summary>
+internal interface IDraws
+{
+    int Range(int a, int b);
+    float Range(float a, float b);
+    float Value { get; }
+}
+
+/// <summary>The shared random source itself.</summary>
+internal struct SharedDraws : IDraws
+{
+    public readonly int Range(int a, int b) => Rand.Range(a, b);
+    public readonly float Range(float a, float b) => Rand.Range(a, b);
+    public readonly float Value => Rand.Value;
+}
+
+/// <summary>The draws a <see cref="SeededRandom"/> in the given state would give, in the same order.</summary>
+internal struct SeededDraws(ulong state) : IDraws
+{
+    public ulong state = state;
+    public int Range(int a, int b) => b <= a ? a : SeededRandom.RangeOf(SeededRandom.Step(ref state), a, b);
+    public float Range(float a, float b) => a + (b - a) * Value;
+    public float Value => SeededRandom.ValueOf(SeededRandom.Step(ref state));
 }

@@ -151,10 +151,12 @@ public sealed class Grid
     }
 
     /// <summary>Puts a new circle (next id, random icon) into cell (x, y); callers add only to empty cells.</summary>
-    public void AddCircle(int x, int y, BombType type)
+    public void AddCircle(int x, int y, BombType type) => AddCircle(x, y, type, Circle.RandomIcon());
+
+    /// <summary><see cref="AddCircle(int, int, BombType)"/> with an icon already drawn.</summary>
+    internal void AddCircle(int x, int y, BombType type, int icon)
     {
         int id = last_circle++;
-        int icon = Circle.RandomIcon();
         _count++;
         if (Inside(x, y) && _ids[y * _cols + x] < 0)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Kestrune.Match;
 
 /// <summary>
@@ -8,14 +9,19 @@ namespace Kestrune.Match;
 /// Few scores change between two frames, so the pass takes out the players whose score changed,
 /// sorts just those and merges them back into the others, which are still in order. With
 /// thousands of players this keeps the pass linear, where shifting every climber past everyone it
-/// overtakes would not be.
+/// overtakes would not be. The order is kept as player ids, and the scores and flags are read in
+/// id order into plain arrays first, so the pass walks small arrays rather than visiting the
+/// players in score order, all over memory.
 /// </remarks>
 internal sealed class Ranking
 {
-    private readonly Player[] _order;   // highest score first
+    private readonly Player[] _players;
+    private readonly int[] _order;      // player ids, highest score first
     private readonly int[] _keys;       // the sort key of each entry when it was last sorted
-    private readonly Player[] _moved;
+    private readonly int[] _moved;
     private readonly int[] _movedKeys;
+    private readonly int[] _keyOf;      // by id: this pass's sort key
+    private readonly int[] _rankOf;     // by id: this pass's rank, 0 for an eliminated player
 
     /// <summary>Results of the last pass: the leader, the lowest-placed player in the match (none if nobody is in) and how many are in.</summary>
     public Player? first, last;
@@ -24,29 +30,46 @@ internal sealed class Ranking
     public Ranking(Player[] players)
     {
         int n = players.Length;
-        _order = (Player[])players.Clone();
+        _players = players;
+        _order = new int[n];
         _keys = new int[n];
-        _moved = new Player[n];
+        _moved = new int[n];
         _movedKeys = new int[n];
-        for (int i = 0; i < n; i++) _keys[i] = GameData.ScoreKey(_order[i]);
+        _keyOf = new int[n];
+        _rankOf = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            _order[i] = i;
+            _keys[i] = GameData.ScoreKey(players[i]);
+        }
         Array.Sort(_keys, _order);
     }
 
     /// <summary>Every player, highest score first, as of the last pass.</summary>
-    public ReadOnlySpan<Player> order => _order;
+    public IEnumerable<Player> order => _order.Select(id => _players[id]);
 
     /// <summary>Re-sorts by the current scores and gives the players in the match the ranks 1 to n.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Update()
     {
+        var players = _players;
         var order = _order;
         var keys = _keys;
+        var keyOf = _keyOf;
+        var rankOf = _rankOf;
         int n = order.Length, kept = 0, moved = 0;
+        for (int id = 0; id < n; id++)
+        {
+            var p = players[id];
+            keyOf[id] = GameData.ScoreKey(p);
+            rankOf[id] = p.eliminated ? 0 : 1;
+        }
         for (int i = 0; i < n; i++)
         {
-            var p = order[i];
-            int key = GameData.ScoreKey(p);
-            if (key == keys[i]) { keys[kept] = key; order[kept++] = p; }
-            else { _movedKeys[moved] = key; _moved[moved++] = p; }
+            int id = order[i];
+            int key = keyOf[id];
+            if (key == keys[i]) { keys[kept] = key; order[kept++] = id; }
+            else { _movedKeys[moved] = key; _moved[moved++] = id; }
         }
         if (moved > 0)
         {
@@ -60,16 +83,19 @@ internal sealed class Ranking
             }
         }
 
-        int counter = 1;
-        first = last = null;
+        int counter = 1, firstId = -1, lastId = -1;
         for (int i = 0; i < n; i++)
         {
-            var p = order[i];
-            if (p.eliminated) continue; // eliminated players keep their final place
-            first ??= p;
-            last = p;
-            p.rank = counter++;
+            int id = order[i];
+            if (rankOf[id] == 0) continue; // eliminated players keep their final place
+            if (firstId < 0) firstId = id;
+            lastId = id;
+            rankOf[id] = counter++;
         }
+        for (int id = 0; id < n; id++)
+            if (rankOf[id] != 0) players[id].rank = rankOf[id];
+        first = firstId < 0 ? null : players[firstId];
+        last = lastId < 0 ? null : players[lastId];
         alive = counter - 1;
     }
 }

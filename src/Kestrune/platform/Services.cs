@@ -43,27 +43,43 @@ public sealed class SeededRandom : IRandom
         _state = (z ^ (z >> 31)) | 1UL;
     }
 
-    private ulong Next()
+    private ulong Next() => Step(ref _state);
+
+    /// <summary>Where the sequence stands: a copy stepped with <see cref="Step"/> gives the draws to come.</summary>
+    internal ulong state
     {
-        ulong x = _state;
+        get => _state;
+        set => _state = value;
+    }
+
+    /// <summary>One raw draw from a copy of <see cref="state"/>.</summary>
+    internal static ulong Step(ref ulong state)
+    {
+        ulong x = state;
         x ^= x << 13;
         x ^= x >> 7;
         x ^= x << 17;
-        _state = x;
+        state = x;
         return x * 0x2545F4914F6CDD1DUL;
     }
 
-    public int Range(int a, int b)
-    {
-        if (b <= a) return a;
-        ulong span = (ulong)((long)b - a);
-        return (int)(a + (long)(Next() % span));
-    }
+    public int Range(int a, int b) => b <= a ? a : RangeOf(Next(), a, b);
 
     public float Range(float a, float b) => a + (b - a) * Value;
 
+    public float Value => ValueOf(Next());
+
+    /// <summary>The next <paramref name="into"/>.Length raw draws, as <see cref="RangeOf"/> and <see cref="ValueOf"/> turn them into numbers: for work that knows how many draws it takes before it takes them.</summary>
+    internal void Raw(Span<ulong> into)
+    {
+        for (int i = 0; i < into.Length; i++) into[i] = Next();
+    }
+
+    /// <summary>An integer draw from a to b - 1 (b &gt; a) out of one raw draw.</summary>
+    internal static int RangeOf(ulong raw, int a, int b) => (int)(a + (long)(raw % (ulong)((long)b - a)));
+
     // 24 random bits over 2^24 - 1, so both 0 and 1 can come out
-    public float Value => (Next() >> 40) / 16777215f;
+    internal static float ValueOf(ulong raw) => (raw >> 40) / 16777215f;
 }
 
 /// <summary>The diagnostic log: one line per event, never shown to the player.</summary>

@@ -130,6 +130,44 @@ public class GridTests : IDisposable
         Assert.False(g.IsValid());
         Assert.Empty(g.circles);
     }
+
+    [Fact]
+    public void ACircleObjectFollowsItsCircleWhileOnTheBoardAndKeepsItsLastValuesOnceRemoved()
+    {
+        var g = new Grid(0, 9, 9);
+        var top = g.GetCircle(5, 0)!;
+        var icon = top.icon;
+        g.DeleteCircle(g.GetCircle(5, 8)!.circle_id);
+        g.MoveCircle(top.circle_id, 5, 8); // as the fall does
+
+        Assert.Same(top, g.GetCircle(5, 8));
+        Assert.Same(top, g.GetCircle(top.circle_id));
+        Assert.Equal((5, 8, icon), (top.pos_x, top.pos_y, top.icon));
+
+        top.type = BombType.BombH;
+        g.DeleteCircle(top.circle_id);
+        Assert.False(g.HasCircle(top.circle_id));
+        Assert.Null(g.GetCircle(5, 8));
+        Assert.Equal((5, 8, icon, BombType.BombH), (top.pos_x, top.pos_y, top.icon, top.type));
+        Assert.Equal(79, g.circles.Count);
+    }
+
+    [Fact]
+    public void ACircleMovedOffTheBoardStaysInTheMapAndComesBack()
+    {
+        var g = new Grid(0, 9, 9);
+        var c = g.GetCircle(2, 2)!;
+        g.MoveCircle(c.circle_id, 2, -1);
+
+        Assert.Null(g.GetCircle(2, 2));
+        Assert.Same(c, g.circles[c.circle_id]);
+        Assert.Equal(81, g.circles.Count);
+        Assert.Equal((2, -1), (c.pos_x, c.pos_y));
+
+        g.MoveCircle(c.circle_id, 2, 2);
+        Assert.Same(c, g.GetCircle(2, 2));
+        Board.AssertConsistent(g);
+    }
 }
 
 public class GameDataTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Kestrune.Platform;
+using Kestrune.Match;
 
 namespace Kestrune.Tests.Match;
 
@@ -18,7 +18,31 @@ public class SeededMatchTests
     [InlineData(100, 5UL, 216000, 24457, 2, "c4f46c2ca2bcee1b")]
     [InlineData(1000, 1UL, 5400, 5400, 341, "38862687b655e4e5")]
     [InlineData(1000, 2UL, 5400, 5400, 328, "3e9c7509ad0bd369")]
-    public void ASeedPlaysTheSameMatch(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest)
+    public void ASeedPlaysTheSameMatch(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest) =>
+        Play(players, seed, maxFrames, frames, firstOut, digest);
+
+    /// <summary>
+    /// The same matches with the boards' steps and the computer players' attempts handed to
+    /// worker threads from the first one (as large matches do), not just past a few thousand.
+    /// </summary>
+    [Theory]
+    [InlineData(100, 1UL, 216000, 24735, 26, "dc236118706e7eb6")]
+    [InlineData(1000, 2UL, 5400, 5400, 328, "3e9c7509ad0bd369")]
+    public void ASeedPlaysTheSameMatchWhenBoardsAndOpponentsRunSideBySide(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest)
+    {
+        int boards = GameServer.ParallelBoards, opponents = GameServerAI.TogetherFrom;
+        // other tests running meanwhile are not affected: either way gives the same match
+        GameServer.ParallelBoards = 1;
+        GameServerAI.TogetherFrom = 1;
+        try { Play(players, seed, maxFrames, frames, firstOut, digest); }
+        finally
+        {
+            GameServer.ParallelBoards = boards;
+            GameServerAI.TogetherFrom = opponents;
+        }
+    }
+
+    private static void Play(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest)
     {
         using var m = MatchHost.Simulation(players, seed);
         var order = new List<int>();
