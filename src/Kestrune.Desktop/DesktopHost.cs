@@ -191,6 +191,7 @@ public sealed unsafe class DesktopHost
     {
         _safeStart?.Reached(); // an orderly close: the settings did not crash this start
         _rt.LoadSceneNowEmpty();
+        _renderer?.Unload();
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
         if (_audio != null) Raylib.CloseAudioDevice();
@@ -198,17 +199,33 @@ public sealed unsafe class DesktopHost
         Raylib.CloseWindow();
     }
 
-    /// <summary>One whole frame: input, the runtime's step, sound, reminders and drawing.</summary>
-    public void Frame(float dt)
+    /// <summary>The renderer, for the draw calls and the share of the window each frame draws.</summary>
+    internal Renderer? renderer => _renderer;
+
+    /// <summary>
+    /// One whole frame: input, the runtime's step, sound, reminders, and drawing where the picture
+    /// changed (or all of it, when asked). Returns whether the window was drawn; when it was not,
+    /// input was still read and the caller paces the loop.
+    /// </summary>
+    public bool Frame(float dt, bool whole = false) => Frame(dt, whole, show: whole);
+
+    /// <summary>A frame that, with show, puts the kept picture in the window even when nothing changed.</summary>
+    private bool Frame(float dt, bool whole, bool show)
     {
         var col = UpdateScreen();
         ReadInput(col);
         _rt.Step(dt);
         _audio?.Tick();
         _notifications?.Tick();
+        if (!_renderer!.Record(col, _side, _drawField) && !show)
+        {
+            Raylib.PollInputEvents();
+            return false;
+        }
         Raylib.BeginDrawing();
-        _renderer!.Draw(col, _side, _drawField);
+        _renderer.Present(whole);
         Raylib.EndDrawing();
+        return true;
     }
 
     private void InitAudio()
@@ -290,13 +307,22 @@ public sealed unsafe class DesktopHost
         return col;
     }
 
+    /// <summary>A still window is shown again at least this often, in case the system lost its picture.</summary>
+    private const double StillRefresh = 0.25;
+
     private int Loop(bool screenshotMode)
     {
         long frame = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0, shown = 0;
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double period = 1.0 / (hz >= 30 ? hz : 60);
         while (!Raylib.WindowShouldClose() && !_app.quitRequested)
         {
             if (frame == 1) { ReportStartup(); _safeStart?.Reached(); }
-            float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = screenshotMode ? 1f / 60f : (float)Math.Min(now - last, 0.1);
+            last = now;
             frame++;
             if (screenshotMode && frame >= _opt.frames)
             {
@@ -304,13 +330,25 @@ public sealed unsafe class DesktopHost
                 var col = UpdateScreen();
                 ReadInput(col);
                 _rt.Step(dt);
+                _renderer!.Record(col, _side, _drawField);
                 Raylib.BeginDrawing();
-                _renderer!.Draw(col, _side, _drawField);
+                // drawn as every frame is, over what earlier frames left, so the picture shows that too
+                _renderer.Present();
                 bool ok = SaveScreenshot(_opt.screenshot!);
                 Raylib.EndDrawing();
                 return ok ? 0 : 1;
             }
-            Frame(dt);
+            if (Frame(dt, whole: false, show: !screenshotMode && now - shown >= StillRefresh))
+            {
+                shown = now;
+                continue;
+            }
+            // nothing changed: no drawing, and the loop waits out the frame as vsync would have
+            if (!screenshotMode)
+            {
+                double left = period - (clock.Elapsed.TotalSeconds - now);
+                if (left > 0) Raylib.WaitTime(left);
+            }
         }
         return 0;
     }

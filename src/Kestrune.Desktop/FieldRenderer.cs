@@ -74,7 +74,7 @@ internal sealed unsafe class FieldRenderer
         if (live) DrawMarks(field, layout, time);
         DrawLabels(field, layout, live);
         if (field.dim > 0.002f)
-            _r.Fill(new Rectangle(0, 0, layout.width, layout.height), Renderer.ToRaylib(Palette.Dim.WithAlpha(Palette.Dim.a * field.dim)));
+            _r.FillBeside(new Rectangle(0, 0, layout.width, layout.height), Renderer.ToRaylib(Palette.Dim.WithAlpha(Palette.Dim.a * field.dim)));
     }
 
     private void DrawPieces(FieldView field, FieldLayout layout, float time)
@@ -116,10 +116,10 @@ internal sealed unsafe class FieldRenderer
             float k = cut / size;
             src.Y += k * src.Height;
             src.Height *= 1 - k;
-            Raylib.DrawTexturePro(tex, src, new Rectangle(x, top, size, size - cut), Vector2.Zero, 0, tint);
+            _r.Quad(tex, src, new Rectangle(x, top, size, size - cut), tint);
             return;
         }
-        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, size, size), Vector2.Zero, 0, tint);
+        _r.Quad(tex, src, new Rectangle(x, y, size, size), tint);
     }
 
     private void DrawMarks(FieldView field, FieldLayout layout, float time)
@@ -185,8 +185,6 @@ internal sealed unsafe class FieldRenderer
         if (font < 7f || !live) return;
         var shown = field.shown;
         int n = Math.Min(shown.Length, layout.slots.Length);
-        var f = _r.font;
-        float spacing = _r.Spacing(font);
         for (int i = 0; i < n; i++)
         {
             var m = shown[i];
@@ -196,12 +194,16 @@ internal sealed unsafe class FieldRenderer
             float y = slot.label.y + (slot.label.height - font) * 0.5f;
             var rank = Utf8(Miniature.Number(m.rank));
             float x = slot.label.x;
-            fixed (byte* p = rank) Raylib.DrawTextEx(f, (sbyte*)p, new Vector2(x, y), font, spacing, rankColor);
-            x += Measure(rank, font) + font * 0.35f;
+            float rankWidth = Measure(rank, font);
+            _r.Text(rank, new Vector2(x, y), font, rankColor, rankWidth);
+            x += rankWidth + font * 0.35f;
             if (m.leader) x += slot.label.height * 1.05f;
             var name = FieldView.LabelFor(m, slot.label.right - x, font);
             if (name.Length > 0)
-                fixed (byte* p = Utf8(name)) Raylib.DrawTextEx(f, (sbyte*)p, new Vector2(x, y), font, spacing, nameColor);
+            {
+                var label = Utf8(name);
+                _r.Text(label, new Vector2(x, y), font, nameColor, Measure(label, font));
+            }
             if (m.eliminated && m.knockout > 0.4f)
             {
                 // the final place under the mark
@@ -211,8 +213,7 @@ internal sealed unsafe class FieldRenderer
                 {
                     float w = Measure(place, big);
                     var a = (byte)(255 * Math.Clamp((m.knockout - 0.4f) / 0.3f, 0f, 1f));
-                    fixed (byte* p = place)
-                        Raylib.DrawTextEx(f, (sbyte*)p, new Vector2(slot.board.x + (slot.board.width - w) * 0.5f, slot.board.y + slot.board.height * 0.7f), big, _r.Spacing(big), new RColor((byte)255, (byte)255, (byte)255, a));
+                    _r.Text(place, new Vector2(slot.board.x + (slot.board.width - w) * 0.5f, slot.board.y + slot.board.height * 0.7f), big, new RColor((byte)255, (byte)255, (byte)255, a), w);
                 }
             }
         }
@@ -248,7 +249,7 @@ internal sealed unsafe class FieldRenderer
 
     private void Quad(Sprite sprite, Rectangle dest, RColor tint)
     {
-        if (_r.Source(sprite, out var tex, out var src)) Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
+        if (_r.Source(sprite, out var tex, out var src)) _r.Quad(tex, src, dest, tint);
     }
 
     /// <summary>A panel with its corners kept round at a small size.</summary>
@@ -256,9 +257,9 @@ internal sealed unsafe class FieldRenderer
     {
         if (!_r.Source(sprite, out var tex, out var src)) return;
         var border = sprite.border;
-        if (border == Vector4.Zero) { Raylib.DrawTexturePro(tex, src, d, Vector2.Zero, 0, tint); return; }
+        if (border == Vector4.Zero) { _r.Quad(tex, src, d, tint); return; }
         // corners a fifth of the box at most, so a small board keeps its shape
         float scale = MathF.Min(1f, MathF.Min(d.Width, d.Height) * 0.2f / MathF.Max(1f, MathF.Max(border.X, border.W)));
-        Renderer.DrawSliced(tex, src, border, d, scale, tint);
+        _r.Sliced(tex, src, border, d, scale, tint);
     }
 }

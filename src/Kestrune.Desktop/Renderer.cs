@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Kestrune.Platform;
 using Raylib_cs;
@@ -10,6 +11,10 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// Draws the runtime's world sprites through the orthographic camera and then its canvases, all
 /// inside the game column of the window. Text is encoded once per change, never per frame.
+/// A frame is first recorded: what does not move (the side pattern and the world sprites below
+/// <see cref="BackgroundOrder"/>) is kept in one picture, redrawn only when it changes; the rest
+/// is kept in another and redrawn only where it differs from the frame before. Every draw goes
+/// through the lists, never to Raylib directly, or frames that look unchanged would not show it.
 /// </summary>
 internal sealed unsafe class Renderer : IGuiDrawer
 {
@@ -31,7 +36,17 @@ internal sealed unsafe class Renderer : IGuiDrawer
     private Font _font;
     private readonly bool _fallbackFont;
     private SpriteRenderer[] _sorted = new SpriteRenderer[256];
+    /// <summary>World sprites with a lower order (backdrops, the board's frame and tiles) are the still background.</summary>
+    public const int BackgroundOrder = 0;
+
+    private static readonly RColor Clear = new(18, 16, 34, 255);
+
     private Rectangle _column;
+    private DrawList _bg = new(), _fg = new(), _bgShown = new(), _fgShown = new();
+    private DrawList _list;
+    private RenderTexture2D _bgTarget, _frameTarget;
+    private bool _bgChanged;
+    private Area _dirty = Area.Empty;
     private readonly SpriteAtlas? _atlas;
     private readonly Texture2D _white;
     private readonly Rectangle _whiteRect;
@@ -43,6 +58,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
         _font = font;
         _fallbackFont = fallbackFont;
         _atlas = atlas;
+        _list = _fg;
         if (atlas != null)
         {
             _white = atlas.texture;
@@ -76,25 +92,54 @@ internal sealed unsafe class Renderer : IGuiDrawer
     }
 
     /// <summary>A flat rectangle, drawn from the white texels so it joins the sprites' batch.</summary>
-    internal void Fill(Rectangle r, RColor c) => Raylib.DrawTexturePro(_white, _whiteRect, r, Vector2.Zero, 0, c);
+    internal void Fill(Rectangle r, RColor c) => _list.Quad(_white, _whiteRect, r, c);
+
+    /// <summary>A flat rectangle left and right of the game column only, which draws over it later anyway.</summary>
+    internal void FillBeside(Rectangle r, RColor c)
+    {
+        float left = MathF.Min(r.X + r.Width, _column.X), right = MathF.Max(r.X, _column.X + _column.Width);
+        if (left > r.X) Fill(new Rectangle(r.X, r.Y, left - r.X, r.Height), c);
+        if (r.X + r.Width > right) Fill(new Rectangle(right, r.Y, r.X + r.Width - right, r.Height), c);
+    }
+
+    /// <summary>A sprite's texels drawn into a rectangle of the window.</summary>
+    internal void Quad(Texture2D tex, Rectangle src, Rectangle dest, RColor tint) => _list.Quad(tex, src, dest, tint);
+
+    /// <summary>A line of text in the loaded font; width is its measured width (or more), for what it covers.</summary>
+    internal void Text(byte[] utf8, Vector2 at, float size, RColor tint, float width) => _list.Text(utf8, at, size, Spacing(size), tint, width);
+
+    /// <summary>Nine-slice with the border scaled by the given factor.</summary>
+    internal void Sliced(Texture2D tex, Rectangle src, Vector4 border, Rectangle dest, float scale, RColor tint) =>
+        DrawSliced(_list, tex, src, border, dest, scale, tint);
+
+    /// <summary>Draw calls of the last frame drawn (texture changes and clip changes).</summary>
+    public int drawCalls { get; private set; }
+
+    /// <summary>The share of the window drawn again in the last frame drawn, from 0 to 1.</summary>
+    public float redrawn { get; private set; }
 
     public static RColor ToRaylib(KColor c) => new(
         (byte)Math.Clamp(c.r * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.g * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.a * 255f + 0.5f, 0f, 255f));
 
-    /// <summary>Draws one frame into the game column; <paramref name="beside"/> draws what stands around it.</summary>
-    public void Draw(Rectangle column, Sprite? side, Action? beside = null)
+    /// <summary>
+    /// Records one frame into the game column, <paramref name="beside"/> recording what stands
+    /// around it; true when it looks different from the one shown.
+    /// </summary>
+    public bool Record(Rectangle column, Sprite? side, Action? beside = null)
     {
         _column = column;
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        Raylib.ClearBackground(new RColor(18, 16, 34, 255));
+        _bg.Clear();
+        _fg.Clear();
+        _list = _bg;
         if (column.Width < ww - 1 && Source(side, out var tex, out var src))
         {
             // the side pattern tiles, at a size that follows the window's height
             float tile = MathF.Max(64f, wh / 3f);
             for (float ty = 0; ty < wh; ty += tile)
             for (float tx = 0; tx < ww; tx += tile)
-                Raylib.DrawTexturePro(tex, src, new Rectangle(tx, ty, tile, tile), Vector2.Zero, 0, RColor.White);
+                _bg.Quad(tex, src, new Rectangle(tx, ty, tile, tile), RColor.White);
             // a soft shadow either side of the column
             for (int i = 0; i < 24; i++)
             {
@@ -102,13 +147,92 @@ internal sealed unsafe class Renderer : IGuiDrawer
                 Fill(new Rectangle((int)column.X - i - 1, 0, 1, wh), new RColor((byte)0, (byte)0, (byte)0, a));
                 Fill(new Rectangle((int)(column.X + column.Width) + i, 0, 1, wh), new RColor((byte)0, (byte)0, (byte)0, a));
             }
+            // the field beside the column moves: it is redrawn with the rest
+            _list = _fg;
             beside?.Invoke();
         }
-        Raylib.BeginScissorMode((int)column.X, (int)column.Y, (int)column.Width, (int)column.Height);
+        _bg.Clip(column);
+        _fg.Clip(column);
         DrawWorld();
+        _list = _fg;
         DrawCanvas();
         _rt.RunGui(this);
-        Raylib.EndScissorMode();
+
+        bool resized = _frameTarget.Texture.Width != ww || _frameTarget.Texture.Height != wh;
+        _bgChanged = resized || !_bg.SameAs(_bgShown);
+        _dirty = (_bgChanged ? Area.Everything : _fg.Difference(_fgShown)).Pixels(ww, wh);
+        return !_dirty.isEmpty;
+    }
+
+    /// <summary>
+    /// Draws the recorded frame into the window (between Raylib's begin and end of drawing): the
+    /// parts that changed into the kept pictures, then the picture into the window. Everything,
+    /// when asked for the whole.
+    /// </summary>
+    public void Present(bool whole = false)
+    {
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        if (_frameTarget.Texture.Width != ww || _frameTarget.Texture.Height != wh)
+        {
+            if (_frameTarget.Id != 0) { Raylib.UnloadRenderTexture(_frameTarget); Raylib.UnloadRenderTexture(_bgTarget); }
+            _bgTarget = Raylib.LoadRenderTexture(ww, wh);
+            _frameTarget = Raylib.LoadRenderTexture(ww, wh);
+            whole = true;
+        }
+        var window = Area.Everything.Pixels(ww, wh);
+        if (whole) { _bgChanged = true; _dirty = window; }
+        int calls = 0;
+        if (_bgChanged)
+        {
+            Raylib.BeginTextureMode(_bgTarget);
+            Raylib.ClearBackground(Clear);
+            calls += _bg.Replay(_font, window);
+            Raylib.EndTextureMode();
+        }
+        if (!_dirty.isEmpty)
+        {
+            Copy(_bgTarget.Id, _frameTarget.Id, _dirty, wh);
+            Raylib.BeginTextureMode(_frameTarget);
+            calls += 1 + _fg.Replay(_font, _dirty);
+            Raylib.EndTextureMode();
+        }
+        Copy(_frameTarget.Id, 0, window, wh);
+        drawCalls = calls + 1;
+        redrawn = _dirty.isEmpty ? 0f : (_dirty.x1 - _dirty.x0) * (_dirty.y1 - _dirty.y0) / ((float)ww * wh);
+        (_bg, _bgShown) = (_bgShown, _bg);
+        (_fg, _fgShown) = (_fgShown, _fg);
+        _bgChanged = false;
+        _dirty = Area.Empty;
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColourBits = 0x4000;
+
+    // the binding takes no arguments; this is the library's own function, whose last four are the far corner
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>
+    /// Copies a part of one picture to the same place of another (0: the window) as a plain copy,
+    /// which software renderers do far faster than drawing a textured quad over it.
+    /// </summary>
+    private static void Copy(uint from, uint to, Area part, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        int x0 = (int)part.x0, x1 = (int)part.x1, y0 = height - (int)part.y1, y1 = height - (int)part.y0;
+        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColourBits);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>The kept pictures go back to the driver.</summary>
+    public void Unload()
+    {
+        if (_frameTarget.Id == 0) return;
+        Raylib.UnloadRenderTexture(_frameTarget);
+        Raylib.UnloadRenderTexture(_bgTarget);
+        _frameTarget = _bgTarget = default;
     }
 
     // ------------------------------------------------------------------ world
@@ -141,6 +265,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
         for (int i = 0; i < n; i++)
         {
             var s = _sorted[i];
+            _list = s.order < BackgroundOrder ? _bg : _fg;
             if (!Source(s.sprite, out var tex, out var src)) continue;
             var p = s.gameObject.position;
             var sc = s.gameObject.lossyScale;
@@ -159,8 +284,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
                 sy += h * (1f - keep) * 0.5f;
                 h *= keep;
             }
-            Raylib.DrawTexturePro(tex, src, new Rectangle(sx, sy, w, h),
-                new Vector2(w * 0.5f, h * 0.5f), 0, ToRaylib(s.color));
+            _list.Quad(tex, src, new Rectangle(sx - w * 0.5f, sy - h * 0.5f, w, h), ToRaylib(s.color));
         }
         Array.Clear(_sorted, 0, n);
     }
@@ -218,7 +342,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
         {
             if (img.fillMethod == FillMethod.Horizontal) dest.Width *= fill;
             else if (img.fillMethod == FillMethod.Vertical) { float h = dest.Height * fill; dest.Y += dest.Height - h; dest.Height = h; }
-            DrawSliced(tex, src, img.sprite.border, dest, UnitScale * r.canvasScale, tint);
+            DrawSliced(_list, tex, src, img.sprite.border, dest, UnitScale * r.canvasScale, tint);
             return;
         }
         if (img.fillMethod == FillMethod.Horizontal) { dest.Width *= fill; src.Width *= fill; }
@@ -227,11 +351,11 @@ internal sealed unsafe class Renderer : IGuiDrawer
             float h = dest.Height * fill; dest.Y += dest.Height - h; dest.Height = h;
             float sh = src.Height * fill; src.Y += src.Height - sh; src.Height = sh;
         }
-        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
+        _list.Quad(tex, src, dest, tint);
     }
 
     /// <summary>Nine-slice with the border scaled like the rest of the interface.</summary>
-    internal static void DrawSliced(Texture2D tex, Rectangle s, Vector4 border, Rectangle d, float scale, RColor tint)
+    private static void DrawSliced(DrawList list, Texture2D tex, Rectangle s, Vector4 border, Rectangle d, float scale, RColor tint)
     {
         float l = border.X, b = border.Y, rr = border.Z, t = border.W;
         float dl = l * scale, dr = rr * scale, dt = t * scale, db = b * scale;
@@ -248,8 +372,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
         {
             float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
             if (w <= 0.01f || h <= 0.01f) continue;
-            Raylib.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
-                new Rectangle(dx[i], dy[j], w, h), Vector2.Zero, 0, tint);
+            list.Quad(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]), new Rectangle(dx[i], dy[j], w, h), tint);
         }
     }
 
@@ -377,18 +500,17 @@ internal sealed unsafe class Renderer : IGuiDrawer
         {
             float x = ha switch { 0 => box.X, 1 => box.X + (box.Width - c.widths[i]) * 0.5f, _ => box.X + box.Width - c.widths[i] };
             if (i == 0) c.origin = new Vector2(x, y);
-            fixed (byte* p = c.lines[i])
+            var line = c.lines[i];
+            float lw = c.widths[i];
+            if (t.outline.a > 0)
             {
-                if (t.outline.a > 0)
-                {
-                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x - o, y), c.fitted, spacing, ol);
-                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x + o, y), c.fitted, spacing, ol);
-                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y - o), c.fitted, spacing, ol);
-                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y + o), c.fitted, spacing, ol);
-                }
-                Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y), c.fitted, spacing, tint);
-                if (t.bold && _fallbackFont) Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x + 1, y), c.fitted, spacing, tint);
+                _list.Text(line, new Vector2(x - o, y), c.fitted, spacing, ol, lw);
+                _list.Text(line, new Vector2(x + o, y), c.fitted, spacing, ol, lw);
+                _list.Text(line, new Vector2(x, y - o), c.fitted, spacing, ol, lw);
+                _list.Text(line, new Vector2(x, y + o), c.fitted, spacing, ol, lw);
             }
+            _list.Text(line, new Vector2(x, y), c.fitted, spacing, tint, lw);
+            if (t.bold && _fallbackFont) _list.Text(line, new Vector2(x + 1, y), c.fitted, spacing, tint, lw);
             y += c.lineHeight;
         }
     }
@@ -431,11 +553,8 @@ internal sealed unsafe class Renderer : IGuiDrawer
         int ha = (int)style.alignment % 3, va = (int)style.alignment / 3;
         float x = _column.X + rect.x + ha switch { 0 => 0, 1 => (rect.width - w) * 0.5f, _ => rect.width - w };
         float y = _column.Y + rect.y + va switch { 0 => 0, 1 => (rect.height - style.fontSize) * 0.5f, _ => rect.height - style.fontSize };
-        fixed (byte* p = enc)
-        {
-            Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x + 1, y + 1), style.fontSize, Spacing(style.fontSize), new RColor((byte)0, (byte)0, (byte)0, (byte)160));
-            Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, y), style.fontSize, Spacing(style.fontSize), ToRaylib(style.textColor));
-        }
+        _list.Text(enc, new Vector2(x + 1, y + 1), style.fontSize, Spacing(style.fontSize), new RColor((byte)0, (byte)0, (byte)0, (byte)160), w);
+        _list.Text(enc, new Vector2(x, y), style.fontSize, Spacing(style.fontSize), ToRaylib(style.textColor), w);
     }
 
     /// <summary>Width of text at a pixel size in the loaded font, for the runtime's layout.</summary>

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// One frame's drawing, kept as a list so it can be compared with the frame before: only the part
+/// of the window where the two differ is drawn again.
+/// </summary>
+internal sealed unsafe class DrawList
+{
+    private enum Kind : byte { Quad, Text, Clip, NoClip }
+
+    private struct Command
+    {
+        public Kind kind;
+        public Texture2D texture;
+        public Rectangle src, dst;
+        public RColor tint;
+        public byte[]? text;
+        public float size, spacing;
+        public Area bounds;
+    }
+
+    private Command[] _items = new Command[512];
+    private int _count;
+
+    public int count => _count;
+
+    public void Clear()
+    {
+        // the text references go, so nothing old is kept alive
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+    }
+
+    private ref Command Add()
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        return ref _items[_count++];
+    }
+
+    public void Quad(Texture2D texture, Rectangle src, Rectangle dst, RColor tint)
+    {
+        ref var c = ref Add();
+        c.kind = Kind.Quad; c.texture = texture; c.src = src; c.dst = dst; c.tint = tint;
+        // a texel of filtering either side
+        c.bounds = Area.Of(dst).Grow(1f);
+    }
+
+    /// <summary>A line of text; width is its measured width, for the part of the window it touches.</summary>
+    public void Text(byte[] utf8, Vector2 at, float size, float spacing, RColor tint, float width)
+    {
+        ref var c = ref Add();
+        c.kind = Kind.Text; c.text = utf8; c.dst = new Rectangle(at.X, at.Y, 0, 0); c.size = size; c.spacing = spacing; c.tint = tint;
+        // glyphs may reach past their advance and below the line
+        float m = size * 0.3f + 2f;
+        c.bounds = new Area(at.X - m, at.Y - m, at.X + width + m, at.Y + size * 1.25f + m);
+    }
+
+    /// <summary>Later commands are cut to this rectangle, until <see cref="NoClip"/>.</summary>
+    public void Clip(Rectangle r)
+    {
+        ref var c = ref Add();
+        c.kind = Kind.Clip; c.dst = r;
+    }
+
+    public void NoClip()
+    {
+        ref var c = ref Add();
+        c.kind = Kind.NoClip;
+    }
+
+    /// <summary>Whether the two lists draw exactly the same.</summary>
+    public bool SameAs(DrawList other)
+    {
+        if (_count != other._count) return false;
+        for (int i = 0; i < _count; i++)
+            if (!Same(in _items[i], in other._items[i])) return false;
+        return true;
+    }
+
+    /// <summary>The part of the window where this list draws differently from the other.</summary>
+    public Area Difference(DrawList other)
+    {
+        var box = Area.Empty;
+        int n = Math.Min(_count, other._count);
+        for (int i = 0; i < n; i++)
+        {
+            ref var a = ref _items[i];
+            ref var b = ref other._items[i];
+            if (Same(in a, in b)) continue;
+            // a changed clip changes everything drawn after it
+            if (a.kind is Kind.Clip or Kind.NoClip || b.kind is Kind.Clip or Kind.NoClip) return Area.Everything;
+            box = box.Union(a.bounds).Union(b.bounds);
+        }
+        for (int i = n; i < _count; i++) box = box.Union(_items[i].bounds);
+        for (int i = n; i < other._count; i++) box = box.Union(other._items[i].bounds);
+        return box;
+    }
+
+    private static bool Same(in Command a, in Command b)
+    {
+        if (a.kind != b.kind || a.texture.Id != b.texture.Id || !Same(a.src, b.src) || !Same(a.dst, b.dst)
+            || a.tint.R != b.tint.R || a.tint.G != b.tint.G || a.tint.B != b.tint.B || a.tint.A != b.tint.A
+            || a.size != b.size || a.spacing != b.spacing) return false;
+        if (ReferenceEquals(a.text, b.text)) return true;
+        return a.text != null && b.text != null && a.text.AsSpan().SequenceEqual(b.text);
+    }
+
+    private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    /// <summary>Draws the list cut to a part of the window; returns how many draw calls it took.</summary>
+    public int Replay(Font font, Area part)
+    {
+        int calls = 0;
+        uint bound = 0;
+        var clip = part;
+        Scissor(clip);
+        for (int i = 0; i < _count; i++)
+        {
+            ref var c = ref _items[i];
+            switch (c.kind)
+            {
+                case Kind.Quad:
+                    if (!c.bounds.Overlaps(clip)) continue;
+                    if (c.texture.Id != bound) { calls++; bound = c.texture.Id; }
+                    Raylib.DrawTexturePro(c.texture, c.src, c.dst, Vector2.Zero, 0, c.tint);
+                    break;
+                case Kind.Text:
+                    if (!c.bounds.Overlaps(clip)) continue;
+                    if (font.Texture.Id != bound) { calls++; bound = font.Texture.Id; }
+                    fixed (byte* p = c.text) Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(c.dst.X, c.dst.Y), c.size, c.spacing, c.tint);
+                    break;
+                case Kind.Clip:
+                    clip = part.Intersect(Area.Of(c.dst));
+                    Scissor(clip);
+                    bound = 0;
+                    break;
+                case Kind.NoClip:
+                    clip = part;
+                    Scissor(clip);
+                    bound = 0;
+                    break;
+            }
+        }
+        Raylib.EndScissorMode();
+        return calls;
+    }
+
+    private static void Scissor(Area b)
+    {
+        int x0 = (int)MathF.Floor(b.x0), y0 = (int)MathF.Floor(b.y0);
+        int x1 = (int)MathF.Ceiling(b.x1), y1 = (int)MathF.Ceiling(b.y1);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}
+
+/// <summary>An axis-aligned box in window pixels, empty when it has no area.</summary>
+internal readonly record struct Area(float x0, float y0, float x1, float y1)
+{
+    public static readonly Area Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+    public static readonly Area Everything = new(-1e9f, -1e9f, 1e9f, 1e9f);
+
+    public static Area Of(Rectangle r) => new(MathF.Min(r.X, r.X + r.Width), MathF.Min(r.Y, r.Y + r.Height),
+        MathF.Max(r.X, r.X + r.Width), MathF.Max(r.Y, r.Y + r.Height));
+
+    public bool isEmpty => x1 <= x0 || y1 <= y0;
+
+    public Area Grow(float by) => new(x0 - by, y0 - by, x1 + by, y1 + by);
+
+    public Area Union(Area o) => o.isEmpty ? this : isEmpty ? o : new(MathF.Min(x0, o.x0), MathF.Min(y0, o.y0), MathF.Max(x1, o.x1), MathF.Max(y1, o.y1));
+
+    public Area Intersect(Area o) => new(MathF.Max(x0, o.x0), MathF.Max(y0, o.y0), MathF.Min(x1, o.x1), MathF.Min(y1, o.y1));
+
+    public bool Overlaps(Area o) => x0 < o.x1 && o.x0 < x1 && y0 < o.y1 && o.y0 < y1;
+
+    /// <summary>The box grown to whole pixels and cut to the window.</summary>
+    public Area Pixels(int width, int height) => isEmpty ? Empty : new(
+        Math.Clamp(MathF.Floor(x0), 0, width), Math.Clamp(MathF.Floor(y0), 0, height),
+        Math.Clamp(MathF.Ceiling(x1), 0, width), Math.Clamp(MathF.Ceiling(y1), 0, height));
+
+    public Rectangle rect => new(x0, y0, x1 - x0, y1 - y0);
+}
