@@ -207,9 +207,17 @@ public sealed unsafe class DesktopHost
     /// changed (or all of it, when asked). Returns whether the window was drawn; when it was not,
     /// input was still read and the caller paces the loop.
     /// </summary>
-    public bool Frame(float dt, bool whole = false) => Frame(dt, whole, show: whole);
+    public bool Frame(float dt, bool whole = false)
+    {
+        if (Frame(dt, whole, show: whole)) return true;
+        Raylib.PollInputEvents();
+        return false;
+    }
 
-    /// <summary>A frame that, with show, puts the kept picture in the window even when nothing changed.</summary>
+    /// <summary>
+    /// A frame that, with show, puts the kept picture in the window even when nothing changed.
+    /// When it draws nothing, the caller reads the window's events (after waiting, as drawing would).
+    /// </summary>
     private bool Frame(float dt, bool whole, bool show)
     {
         var col = UpdateScreen();
@@ -217,11 +225,7 @@ public sealed unsafe class DesktopHost
         _rt.Step(dt);
         _audio?.Tick();
         _notifications?.Tick();
-        if (!_renderer!.Record(col, _side, _drawField) && !show)
-        {
-            Raylib.PollInputEvents();
-            return false;
-        }
+        if (!_renderer!.Record(col, _side, _drawField) && !show) return false;
         Raylib.BeginDrawing();
         _renderer.Present(whole);
         Raylib.EndDrawing();
@@ -343,12 +347,14 @@ public sealed unsafe class DesktopHost
                 shown = now;
                 continue;
             }
-            // nothing changed: no drawing, and the loop waits out the frame as vsync would have
+            // nothing changed: no drawing; the loop waits out the frame as vsync would have, then
+            // reads the events that came meanwhile, so the next frame sees them at once
             if (!screenshotMode)
             {
                 double left = period - (clock.Elapsed.TotalSeconds - now);
                 if (left > 0) Raylib.WaitTime(left);
             }
+            Raylib.PollInputEvents();
         }
         return 0;
     }
