@@ -5,7 +5,7 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The first gamepad as buttons: the D-pad or the left stick give the four directions, repeating
-/// while held the way keys do; A, B and Start as they are.
+/// while held the way keys do; A, B, Y and Start as they are.
 /// </summary>
 internal sealed class Gamepad
 {
@@ -28,6 +28,7 @@ internal sealed class Gamepad
         if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown)) input.PressPad(PadButton.A);
         if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) input.PressPad(PadButton.B);
         if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight)) input.PressPad(PadButton.Start);
+        if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceUp)) input.PressPad(PadButton.Y);
     }
 
     private void Direction(Input input, int i, PadButton button, bool down, float dt)

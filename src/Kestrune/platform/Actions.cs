@@ -1,7 +1,7 @@
 namespace Kestrune.Platform;
 
 /// <summary>What the player asks for, whatever the device: keyboard, gamepad and pointer map onto these.</summary>
-public enum GameAction { Up, Down, Left, Right, Confirm, Back, Pause, Next, Previous, Mute }
+public enum GameAction { Up, Down, Left, Right, Confirm, Back, Pause, Next, Previous, Mute, Hint }
 
 /// <summary>
 /// This frame's actions, read from the keys and gamepad buttons after the text field has taken
@@ -48,6 +48,7 @@ public sealed class Actions
         if (input.GetKeyDown(Key.Tab)) Press(GameAction.Next);
         if (input.GetKeyDown(Key.BackTab)) Press(GameAction.Previous);
         if (input.GetKeyDown(Key.M)) Press(GameAction.Mute);
+        Map(input, GameAction.Hint, Key.H, PadButton.Y);
     }
 
     private void Map(Input input, GameAction action, Key key, PadButton pad)

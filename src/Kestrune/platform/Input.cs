@@ -19,7 +19,7 @@ public enum Key
 }
 
 /// <summary>Gamepad buttons the game reacts to; the host turns the left stick into the D-pad ones.</summary>
-public enum PadButton { Up, Down, Left, Right, A, B, Start }
+public enum PadButton { Up, Down, Left, Right, A, B, Start, Y }
 
 /// <summary>
 /// This frame's pointer and keyboard state, written by the host before each frame. Positions are

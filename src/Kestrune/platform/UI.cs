@@ -536,7 +536,12 @@ public sealed class UISystem
         _focused = f;
         old?.SetFocused(false);
         f?.SetFocused(true);
-        if (f != null) SetFocusButton(null);
+        if (f != null && _focusButton != null)
+        {
+            // the button that opened the field gets the focus back when it is done
+            Remember(_focusButton);
+            SetFocusButton(null);
+        }
     }
 
     /// <summary>Screen pixels (origin bottom-left) to canvas units.</summary>
@@ -780,11 +785,7 @@ public sealed class UISystem
         int at = IndexOfFocus();
         if (at < 0 && _focusButton != null)
         {
-            if (!_focusButton.destroyed)
-            {
-                if (_returnTo.Count == 8) _returnTo.RemoveAt(0);
-                _returnTo.Add(_focusButton);
-            }
+            Remember(_focusButton);
             SetFocusButton(null);
         }
         if (_reachable.Count == 0) return;
@@ -866,6 +867,13 @@ public sealed class UISystem
     }
 
     private int StartIndex() => Math.Max(0, DefaultIndex());
+
+    private void Remember(Button b)
+    {
+        if (b.destroyed) return;
+        if (_returnTo.Count == 8) _returnTo.RemoveAt(0);
+        _returnTo.Add(b);
+    }
 
     /// <summary>The button that had the focus before the panel that just closed, else the start.</summary>
     private int ReturnIndex()

@@ -437,7 +437,7 @@ public sealed class MatchFeedback : Component
     private void UpdateHint(TheGame g, Grid grid, float dt)
     {
         bool free = !_over && g.GetState() == GameState.Waiting && !grid.updating && g.grid_clicked == null;
-        bool asked = gameObject.runtime.input.GetKeyDown(Key.H);
+        bool asked = gameObject.runtime.actions.Pressed(GameAction.Hint);
         if (!free)
         {
             // a press hides it at once; so does anything that stops the player swapping

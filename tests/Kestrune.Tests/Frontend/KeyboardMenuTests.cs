@@ -147,6 +147,7 @@ public sealed class KeyboardMenuTests : GameSceneTest
         _host.Press(Key.Escape);
         _host.RunSeconds(0.6f);
         Assert.False(Menu.name_panel!.IsVisible());
+        Assert.Equal("Name", Focused);
     }
 
     [Fact]

@@ -133,6 +133,16 @@ public sealed class KeyboardBoardTests : GameSceneTest
     }
 
     [Fact]
+    public void The_gamepad_Y_button_asks_for_a_hint_as_H_does()
+    {
+        Services.Settings.hints = false;
+        _host.RunFrames(2);
+        Assert.Null(Game.feedback!.hint);
+        _host.Press(PadButton.Y);
+        Assert.NotNull(Game.feedback!.hint);
+    }
+
+    [Fact]
     public void Enter_on_a_panel_still_fading_in_presses_nothing()
     {
         _host.Press(Key.Escape);
