@@ -39,7 +39,7 @@ mkdir -p "$pkg"
 case "$rid" in
   linux-*)
     install -m 755 "$stage/bin/kestrune" "$stage/bin/libraylib.so" "$pkg/"
-    tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
+    tar --owner=0 --group=0 --numeric-owner --sort=name -C "$stage" -czf "$out/$name.tar.gz" "$name"
     echo "$out/$name.tar.gz"
     ;;
   win-*)
@@ -56,7 +56,7 @@ case "$rid" in
     cp "$icons/kestrune.icns" "$app/Resources/"
     sed "s/@VERSION@/$version/g" "$root/build/Info.plist" >"$app/Info.plist"
     printf 'APPL????' >"$app/PkgInfo"
-    tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
+    tar --owner=0 --group=0 --numeric-owner --sort=name -C "$stage" -czf "$out/$name.tar.gz" "$name"
     echo "$out/$name.tar.gz"
     ;;
 esac
