@@ -162,6 +162,18 @@ public static partial class GameScenes
         int[] scores = [1250, 4800, 320, 9990];
         drivers.AddComponent(new GalleryTicker { period = 2.5f, tick = n => counter.SetRoll(scores[n % scores.Length]) });
 
+        // the settings' slider and switch, moving by themselves, and a button with the keyboard focus
+        var controls = UIBuild.Rect(canvas, "Controls", new Vector2(0.5f, 0), new Vector2(0, 1034), new Vector2(1040, 80), new Vector2(0.5f, 0));
+        var slider = SettingsView.Slider(controls, new Vector2(0, 0.5f), new Vector2(400, 0), 360);
+        float[] volumes = [0.25f, 0.7f, 1f, 0f];
+        drivers.AddComponent(new GalleryTicker { period = 1.5f, tick = n => slider.value = volumes[n % volumes.Length] });
+        bool on = false;
+        SettingsView.Switch(controls, new Vector2(0, 0.5f), new Vector2(600, 0), () => on, v => on = v);
+        drivers.AddComponent(new GalleryTicker { period = 1.5f, tick = n => on = n % 2 == 0 });
+        var focused = UIBuild.Button(controls, "Focused", "Focus", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(300, 76), Color.FromHex(0x8A5CFF), fontSize: 38);
+        SettingsView.FocusRing();
+        Runtime.Current.ui.FocusButton(focused);
+
         // frame time in the top-right corner; F3 shows or hides it
         new GameObject("Frame time").AddComponent<fps>();
 

@@ -48,11 +48,20 @@ public static class SettingsView
     private static (Slider, Label) SliderRow(GameObject card, string caption, float y)
     {
         var row = Row(card, caption, y).gameObject;
+        var slider = Slider(row, V(1, 0.5f), V(-176, 0), 360);
+        var value = UIBuild.Text(row, "Value", "100%", 42, V(1, 0.5f), V(-22, 0), V(118, 70), Palette.InkSoft, TextAnchor.MiddleRight);
+        value.bold = true;
+        return (slider, value);
+    }
+
+    /// <summary>A volume slider: a bar that fills, a round knob; anchored by its right end.</summary>
+    public static Slider Slider(GameObject parent, Vector2 anchor, Vector2 position, float width)
+    {
         // the slider's own rectangle is taller than its bar, so it is easy to grab
-        var area = UIBuild.Rect(row, "Slider", V(1, 0.5f), V(-176, 0), V(360, 100), V(1, 0.5f));
+        var area = UIBuild.Rect(parent, "Slider", anchor, position, V(width, 100), V(1, 0.5f));
         UIBuild.Image(area, Assets.GetSprite("ui/white"), Color.clear);
         var slider = area.AddComponent<Slider>();
-        var bar = UIBuild.Rect(area, "Bar", V(0.5f, 0.5f), Vector2.Zero, V(360, 40));
+        var bar = UIBuild.Rect(area, "Bar", V(0.5f, 0.5f), Vector2.Zero, V(width, 40));
         UIBuild.Image(bar, Assets.GetSprite("ui/bar_bg"), Color.FromHex(0xD9D3F5), ImageType.Sliced);
         var fill = UIBuild.Image(UIBuild.Fill(bar, "Fill", 4), Assets.GetSprite("ui/bar_fill"), Palette.Violet, ImageType.Sliced);
         fill.fillMethod = FillMethod.Horizontal;
@@ -60,26 +69,31 @@ public static class SettingsView
         var knob = UIBuild.Rect(area, "Knob", V(1, 0.5f), Vector2.Zero, V(70, 70), V(0.5f, 0.5f));
         UIBuild.Image(knob, Assets.GetSprite("ui/button_round"), Color.white);
         slider.handle = knob.GetComponent<UIRect>();
-        var value = UIBuild.Text(row, "Value", "100%", 42, V(1, 0.5f), V(-22, 0), V(118, 70), Palette.InkSoft, TextAnchor.MiddleRight);
-        value.bold = true;
-        return (slider, value);
+        return slider;
     }
 
     private static void SwitchRow(GameObject card, string caption, float y, Func<bool> read, Action<bool> write)
     {
         var b = Row(card, caption, y);
-        var sw = b.gameObject.AddComponent<SettingSwitch>();
+        var sw = Switch(b.gameObject, V(1, 0.5f), V(-30, 0), read, write);
+        b.AddClick(sw.OnClick);
+    }
+
+    /// <summary>An on/off switch showing a setting; anchored by its right end. A click on its row flips it.</summary>
+    public static SettingSwitch Switch(GameObject parent, Vector2 anchor, Vector2 position, Func<bool> read, Action<bool> write)
+    {
+        var sw = parent.AddComponent<SettingSwitch>();
         sw.read = read;
         sw.write = write;
         sw.on_color = Palette.Green;
         sw.off_color = Color.FromHex(0xC4BEDD);
-        b.AddClick(sw.OnClick);
-        var track = UIBuild.Rect(b.gameObject, "Switch", V(1, 0.5f), V(-30, 0), V(150, 76), V(1, 0.5f));
+        var track = UIBuild.Rect(parent, "Switch", anchor, position, V(150, 76), V(1, 0.5f));
         sw.track = UIBuild.Image(track, Assets.GetSprite("ui/bar_bg"), sw.off_color, ImageType.Sliced);
         var inner = UIBuild.Fill(track, "Inner", 8);
         var knob = UIBuild.Rect(inner, "Knob", V(0, 0.5f), Vector2.Zero, V(60, 60), V(0, 0.5f));
         UIBuild.Image(knob, Assets.GetSprite("ui/circle"), Color.white);
         sw.knob = knob.GetComponent<UIRect>();
+        return sw;
     }
 
     /// <summary>
