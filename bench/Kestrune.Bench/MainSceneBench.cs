@@ -31,6 +31,27 @@ public class MainSceneBench
     public void Frame()
     {
         _host.Frame();
+        Restart();
+    }
+
+    /// <summary>
+    /// A frame of a player who makes the best swap as soon as the board allows: pops, chains,
+    /// particles, bomb flashes and the clear sounds all at work.
+    /// </summary>
+    [Benchmark]
+    public void FramePlaying()
+    {
+        var game = Kestrune.View.TheGame.Get();
+        var grid = Kestrune.Match.GameClient.Get().GetCurrentGrid();
+        if (game.GetState() == Kestrune.View.GameState.Waiting && grid is { updating: false }
+            && Kestrune.Match.SwapSearch.TryFindBest(grid, out var h))
+            game.TrySwap(Kestrune.View.GridSpace.Get(h.a.x, h.a.y)!, Kestrune.View.GridSpace.Get(h.b.x, h.b.y)!);
+        _host.Frame();
+        Restart();
+    }
+
+    private void Restart()
+    {
         // a long benchmark would play the whole match out; start a fresh one when it ends
         if (Kestrune.View.TheGame.Get().GetState() == Kestrune.View.GameState.Ended)
         {

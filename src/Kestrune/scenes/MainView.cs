@@ -393,7 +393,13 @@ public static class MainView
             return go.AddComponent<PopText>();
         }
         fb.pops = new PopText[6];
-        for (int i = 0; i < fb.pops.Length; i++) fb.pops[i] = Pop("Pop", 84);
+        for (int i = 0; i < fb.pops.Length; i++)
+        {
+            // it stays put: the announcer takes over the same text in the same place
+            fb.pops[i] = Pop("Pop", 120);
+            fb.pops[i].rise = 0;
+            fb.pops[i].lifetime = 0.8f;
+        }
         fb.chain_callout = Pop("Chain", 96);
         fb.chain_callout.lifetime = 1.3f;
 

@@ -80,6 +80,8 @@ public sealed class MatchStage : Component
                     // the idle player falls behind and goes at the first cut
                     foreach (var p in data.players)
                         if (p.is_ai) p.score = Math.Max(p.score, 5000 + p.player_id);
+                    // enough experience for a level, so the panel shows its burst
+                    if (data.GetPlayer(0) is { } me) me.xp += 120;
                     _step = 3;
                 }
                 break;

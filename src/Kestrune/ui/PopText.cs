@@ -86,8 +86,8 @@ public sealed class PopText : Component
 
     private static float EaseOut(float u) => 1 - (1 - u) * (1 - u);
 
-    /// <summary>"+1,200".</summary>
-    public static string Plus(int points) => "+" + Thousands(points);
+    /// <summary>"+1200", as the announcer writes points.</summary>
+    public static string Plus(int points) => "+" + points.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A number with thousands separators, as the figures read.</summary>
     public static string Thousands(int n) => n.ToString("#,0", CultureInfo.InvariantCulture);

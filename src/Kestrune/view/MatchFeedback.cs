@@ -19,6 +19,7 @@ public sealed class MatchFeedback : Component
     /// <summary>Each link of a chain raises the clear sound by this factor (a whole tone).</summary>
     public const float ChainPitchStep = 1.122462f;
     public const int ParticlesPerCircle = 5;
+    public const float FlashSeconds = 0.35f;
 
     // ---- scene references ----
     public TheGame? game;
@@ -81,6 +82,9 @@ public sealed class MatchFeedback : Component
     private Vector3 _cameraRest;
     private float _dangerTime;
     private float _hintTime;
+    // a swap that made no line, waiting for its cost to show
+    private Vector3 _missAt;
+    private bool _missPending;
     private Vector2 _announcerHome;
     private float _textTimer;
     // texts built only when their number changes
@@ -130,6 +134,7 @@ public sealed class MatchFeedback : Component
         HideHint();
         idle_time = 0f;
         chain = 0;
+        _missPending = false;
         var audio = TheAudio.Get();
         if (audio != null) audio.clear_pitch = 1f;
         var grid = GameClient.Get().GetCurrentGrid();
@@ -137,7 +142,9 @@ public sealed class MatchFeedback : Component
         if (SwapSearch.MakesLine(grid, new CellPos(a.pos_x, a.pos_y), new CellPos(b.pos_x, b.pos_y))) return;
         // no line: once the two have traded places they shake, so the player sees it did nothing;
         // the red cost reads beside them
-        AnnouncerAt((a.gameObject.position + b.gameObject.position) * 0.5f);
+        _missAt = (a.gameObject.position + b.gameObject.position) * 0.5f;
+        _missPending = true;
+        AnnouncerAt(_missAt);
         ShakeView(grid.GetCircle(a.pos_x, a.pos_y));
         ShakeView(grid.GetCircle(b.pos_x, b.pos_y));
     }
@@ -173,7 +180,7 @@ public sealed class MatchFeedback : Component
             f.size = size;
             f.color = Color.Lerp(color, Color.white, 0.55f).WithAlpha(0.85f);
             f.enabled = true;
-            _flashLife[i] = 0.28f;
+            _flashLife[i] = FlashSeconds;
             return;
         }
     }
@@ -273,6 +280,12 @@ public sealed class MatchFeedback : Component
             }
             ShowClear(gone, gained);
         }
+        else if (_missPending && gained < 0 && !_over)
+        {
+            _missPending = false;
+            Pop(_missAt, game!.combo_display, 1f, Color.red);
+        }
+        if (_missPending && game!.GetState() != GameState.Animating) _missPending = false;
         Snapshot(grid);
     }
 
@@ -299,15 +312,18 @@ public sealed class MatchFeedback : Component
         return lines;
     }
 
-    /// <summary>Particles where each circle went, and a pop over each group of cleared cells.</summary>
+    /// <summary>
+    /// Particles where each circle went; the swap's running total pops bright over the largest
+    /// group of cleared cells, where the announcer then holds it.
+    /// </summary>
     private void ShowClear(int gone, int gained)
     {
         int n = _snapCols * _snapRows;
         for (int i = 0; i < n; i++)
             if (_gone[i]) Burst(GridSpace.GetPos(i % _snapCols, i / _snapCols), _icons[i]);
 
-        // one pop per connected group, each with its share of the points
-        int groups = 0;
+        int best = 0;
+        var where = Vector3.Zero;
         for (int start = 0; start < n; start++)
         {
             if (!_gone[start]) continue;
@@ -327,34 +343,37 @@ public sealed class MatchFeedback : Component
                 if (y > 0 && _gone[c - _snapCols]) { _gone[c - _snapCols] = false; _stack[top++] = c - _snapCols; }
                 if (y + 1 < _snapRows && _gone[c + _snapCols]) { _gone[c + _snapCols] = false; _stack[top++] = c + _snapCols; }
             }
-            groups++;
-            var centre = new Vector3(sx / count, sy / count, 0);
-            if (groups == 1 && gained > 0) AnnouncerAt(centre);
-            if (gained > 0) Pop(centre, (int)((long)gained * count / gone), count);
-            if (groups == 1 && chain >= 2) chain_callout?.Show(ChainText(chain), ToCanvas(centre + new Vector3(0, 0.9f, 0)), Color.FromHex(0xFFD84D), 1.25f, _reduced);
+            if (count > best)
+            {
+                best = count;
+                where = new Vector3(sx / count, sy / count, 0);
+            }
         }
+        if (gained <= 0 || best == 0) return;
+        AnnouncerAt(where);
+        // the announcer's own size, so the pop settles into its text
+        Pop(where, game!.combo_display, 1f, Color.white);
+        if (chain >= 2) chain_callout?.Show(ChainText(chain), ToCanvas(where + new Vector3(0, 1.1f, 0)), Color.FromHex(0xFFD84D), 1f, _reduced);
     }
 
     private static readonly string[] _chainTexts = ["", "", "Chain x2", "Chain x3", "Chain x4", "Chain x5", "Chain x6", "Chain x7", "Chain x8", "Chain x9"];
 
-    /// <summary>The swap's running total just above a point of the board.</summary>
+    /// <summary>The announcer over a point of the board, so its total reads where the pop was.</summary>
     private void AnnouncerAt(Vector3 world)
     {
         if (announcer == null || _over) return;
-        var at = ToCanvas(world + new Vector3(0, 1.35f, 0));
+        var at = ToCanvas(world);
         announcer.anchoredPosition = new Vector2(_announcerHome.X, at.Y);
     }
 
     private static string ChainText(int links) => links < _chainTexts.Length ? _chainTexts[links] : "Chain x" + links.ToString(CultureInfo.InvariantCulture);
 
-    private void Pop(Vector3 world, int points, int circles)
+    private void Pop(Vector3 world, int points, float size, Color color)
     {
-        if (pops.Length == 0 || points <= 0) return;
+        if (pops.Length == 0 || points == 0) return;
         var pop = pops[_popNext];
         _popNext = (_popNext + 1) % pops.Length;
-        // bigger groups, bigger numbers
-        float size = Math.Clamp(0.8f + 0.06f * circles, 0.85f, 1.5f);
-        pop.Show(PopText.Plus(points), ToCanvas(world), Color.white, size, _reduced);
+        pop.Show(points > 0 ? PopText.Plus(points) : points.ToString(CultureInfo.InvariantCulture), ToCanvas(world), color, size, _reduced);
     }
 
     /// <summary>A world point as a point of the head-up display's canvas.</summary>
@@ -413,7 +432,7 @@ public sealed class MatchFeedback : Component
             _flashLife[i] -= dt;
             var f = flashes[i];
             if (_flashLife[i] <= 0f || _reduced) { f.enabled = false; _flashLife[i] = 0f; continue; }
-            f.color = f.color.WithAlpha(0.85f * _flashLife[i] / 0.28f);
+            f.color = f.color.WithAlpha(0.85f * _flashLife[i] / FlashSeconds);
         }
     }
 
@@ -450,7 +469,7 @@ public sealed class MatchFeedback : Component
         {
             // a soft ring breathes with the circles' pulse; with reduced motion it holds still
             _hintTime += dt;
-            float a = _reduced ? 0.9f : 0.35f + 0.6f * (0.5f - 0.5f * MathF.Cos(_hintTime * MathF.Tau / CircleFX.HintPeriod));
+            float a = _reduced ? 0.95f : 0.55f + 0.45f * (0.5f - 0.5f * MathF.Cos(_hintTime * MathF.Tau / CircleFX.HintPeriod));
             if (hint_marker1 != null) hint_marker1.color = hint_marker1.color.WithAlpha(a);
             if (hint_marker2 != null) hint_marker2.color = hint_marker2.color.WithAlpha(a);
             return;
