@@ -526,7 +526,7 @@ public static class MainView
 
         end.xp_gained = UIBuild.Text(level, "Gained", "", 36, V(1, 1), V(-10, 6), V(300, 44), Palette.Green, TextAnchor.MiddleRight);
         end.xp_gained.bold = true;
-        var burst = UIBuild.Rect(card, "Level up", top, V(0, -660), V(700, 110));
+        var burst = UIBuild.Rect(card, "Level up", top, V(0, -676), V(700, 110));
         var burstLabel = burst.AddComponent<RichLabel>();
         burstLabel.fontSize = 72;
         burstLabel.bold = true;

@@ -37,6 +37,9 @@ public sealed class CircleFX : Component
         dot = GetComponent<CircleDot>();
         var glow = dot?.bomb_glow?.gameObject;
         if (glow != null) _glowScale = glow.localScale;
+        // a view made this frame is drawn before its first step: clip it from the start
+        if (dot?.render != null) dot.render.clipAbove = clipTop;
+        if (dot?.bomb_glow != null) dot.bomb_glow.clipAbove = clipTop;
     }
 
     /// <summary>Shakes the icon from side to side after <paramref name="delay"/> seconds.</summary>

@@ -222,8 +222,11 @@ public sealed class MatchFeedback : Component
     private static float BoardTop()
     {
         var cell = GridSpace.Get(0, 0);
-        if (cell == null) return float.PositiveInfinity;
-        return cell.gameObject.position.Y + 0.5f * cell.gameObject.lossyScale.Y;
+        var below = GridSpace.Get(0, 1);
+        if (cell == null || below == null) return float.PositiveInfinity;
+        // half a row's spacing over the top row: the edge of the backing's well
+        float y = cell.gameObject.position.Y;
+        return y + 0.5f * (y - below.gameObject.position.Y);
     }
 
     private void OnMatchOver()
@@ -358,12 +361,28 @@ public sealed class MatchFeedback : Component
 
     private static readonly string[] _chainTexts = ["", "", "Chain x2", "Chain x3", "Chain x4", "Chain x5", "Chain x6", "Chain x7", "Chain x8", "Chain x9"];
 
+    /// <summary>
+    /// Where a total over this point of the board reads: the point on the canvas, kept far
+    /// enough from the sides for the text to stay whole.
+    /// </summary>
+    private Vector2 TextPoint(Vector3 world)
+    {
+        var at = ToCanvas(world);
+        var canvas = announcer?.canvas;
+        if (canvas == null) return at;
+        float mid = canvas.width * 0.5f;
+        at.X = Math.Clamp(at.X, mid - 220f, mid + 220f);
+        return at;
+    }
+
     /// <summary>The announcer over a point of the board, so its total reads where the pop was.</summary>
     private void AnnouncerAt(Vector3 world)
     {
         if (announcer == null || _over) return;
-        var at = ToCanvas(world);
-        announcer.anchoredPosition = new Vector2(_announcerHome.X, at.Y);
+        var at = TextPoint(world);
+        var canvas = announcer.canvas;
+        float mid = canvas != null ? canvas.width * 0.5f : at.X;
+        announcer.anchoredPosition = new Vector2(at.X - mid, at.Y);
     }
 
     private static string ChainText(int links) => links < _chainTexts.Length ? _chainTexts[links] : "Chain x" + links.ToString(CultureInfo.InvariantCulture);
@@ -373,7 +392,7 @@ public sealed class MatchFeedback : Component
         if (pops.Length == 0 || points == 0) return;
         var pop = pops[_popNext];
         _popNext = (_popNext + 1) % pops.Length;
-        pop.Show(points > 0 ? PopText.Plus(points) : points.ToString(CultureInfo.InvariantCulture), ToCanvas(world), color, size, _reduced);
+        pop.Show(points > 0 ? PopText.Plus(points) : points.ToString(CultureInfo.InvariantCulture), TextPoint(world), color, size, _reduced);
     }
 
     /// <summary>A world point as a point of the head-up display's canvas.</summary>
@@ -455,8 +474,11 @@ public sealed class MatchFeedback : Component
 
     private void UpdateHint(TheGame g, Grid grid, float dt)
     {
-        bool free = !_over && g.GetState() == GameState.Waiting && !grid.updating && g.grid_clicked == null;
-        bool asked = gameObject.runtime.actions.Pressed(GameAction.Hint);
+        var actions = gameObject.runtime.actions;
+        // a pick from the keyboard or pad is a press too
+        bool picked = actions.Pressed(GameAction.Confirm);
+        bool free = !_over && g.GetState() == GameState.Waiting && !grid.updating && g.grid_clicked == null && !picked;
+        bool asked = actions.Pressed(GameAction.Hint);
         if (!free)
         {
             // a press hides it at once; so does anything that stops the player swapping

@@ -153,11 +153,26 @@ public sealed class ClearFeedbackTests : SettledMatchTest
         _host.RunUntil(() => Feedback.chain == 1, 60, "the first clear");
         var pop = Feedback.pops.Single(p => p.visible);
         Assert.Equal("+300", pop.label!.text);
-        var line = (GridSpace.GetPos(0, 8) + GridSpace.GetPos(1, 8) + GridSpace.GetPos(2, 8)) / 3;
-        var expected = _host.runtime.ui.ScreenToCanvas(new Vector3(_host.WorldToScreen(line), 0));
-        Assert.InRange(Vector2.Distance(expected, pop.rect!.anchoredPosition), 0, 30);
+        // over the three cleared cells: inside their box on the canvas
+        Vector2 Canvas(Vector3 world) => _host.runtime.ui.ScreenToCanvas(new Vector3(_host.WorldToScreen(world), 0));
+        float half = (Canvas(GridSpace.GetPos(1, 8)) - Canvas(GridSpace.GetPos(0, 8))).X / 2;
+        Vector2 from = Canvas(GridSpace.GetPos(0, 8)) - new Vector2(half, half), to = Canvas(GridSpace.GetPos(2, 8)) + new Vector2(half, half);
+        var at = pop.rect!.anchoredPosition;
+        Assert.InRange(at.X, from.X, to.X);
+        Assert.InRange(at.Y, from.Y, to.Y);
+        // and the announcer holds the same total in the same place
+        var announcer = LivelyText.Get(0)!;
+        Assert.Equal("+300", announcer.ctext!.text);
+        var shown = announcer.GetComponent<UIRect>()!;
+        _host.runtime.ui.Layout();
+        Assert.InRange(Vector2.Distance(shown.canvasMin + shown.canvasSize / 2, pop.rect.canvasMin + pop.rect.canvasSize / 2), 0, 2);
         Assert.Equal(Color.white, pop.label.color);
         Assert.False(Feedback.chain_callout!.visible);
+
+        // refills enter from under the board's top edge: nothing of them is drawn above it
+        float row0 = GridSpace.GetPos(0, 0).Y, edge = row0 + (row0 - GridSpace.GetPos(0, 1).Y) / 2;
+        _host.RunUntil(() => CircleDot.circle_list.Any(v => v.gameObject.position.Y > row0 + 0.3f), 60, "a refill appears");
+        Assert.All(CircleDot.circle_list, v => Assert.Equal(edge, v.render!.clipAbove, 3));
 
         // the fall lines up the second: the callout and a clear sound a step higher
         _host.RunUntil(() => Feedback.chain == 2, 120, "the second clear");
