@@ -250,6 +250,7 @@ public sealed unsafe class DesktopHost
         var sw = Stopwatch.StartNew();
         var (sprites, clips) = ArtLibrary.Generate();
         long gen = sw.ElapsedMilliseconds;
+        WindowIcon.Set(sprites);
         int spriteCount = sprites.Count;
         if (Environment.GetEnvironmentVariable(SeparateTexturesVariable) == "1")
         {

@@ -49,10 +49,40 @@ internal sealed class DesktopApp : IAppServices
     /// <summary>Opens only http and https addresses, through the desktop's opener with an argument list.</summary>
     public bool OpenUrl(string url)
     {
+        using var p = Launch(url);
+        return p != null;
+    }
+
+    /// <summary>Also reports an opener that starts but finds no browser (it exits with an error).</summary>
+    public void OpenUrl(string url, Action onFailed)
+    {
+        var p = Launch(url);
+        if (p == null) { onFailed(); return; }
+        int told = 0;
+        void Check()
+        {
+            int code;
+            try { code = p.ExitCode; } catch (InvalidOperationException) { return; }
+            if (code == 0 || Interlocked.Exchange(ref told, 1) != 0) return;
+            Log.Line($"The browser opener exited with code {code}");
+            onFailed();
+        }
+        try
+        {
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) => Check();
+            // it may have ended before the handler was attached
+            if (p.HasExited) Check();
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    private static Process? Launch(string url)
+    {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Line($"Refused to open \"{url}\": only http and https addresses are opened");
-            return false;
+            return null;
         }
         try
         {
@@ -65,13 +95,12 @@ internal sealed class DesktopApp : IAppServices
             }
             else psi.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-            return p != null;
+            return Process.Start(psi);
         }
         catch (Exception e)
         {
             Log.Line($"Could not open \"{uri.AbsoluteUri}\": {e.Message}");
-            return false;
+            return null;
         }
     }
 

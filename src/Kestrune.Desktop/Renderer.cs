@@ -517,6 +517,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
 
     private void DrawCaret(InputField f, UIRect r)
     {
+        if (f.allSelected && DrawSelection(f, r)) return;
         if ((int)(f.caretTime * 2f) % 2 == 1) return;
         var label = f.textComponent;
         if (label == null) return;
@@ -542,6 +543,19 @@ internal sealed unsafe class Renderer : IGuiDrawer
         float y = box.Y + (box.Height - h) * 0.5f;
         var col = label.color.WithAlpha(label.color.a * r.alpha);
         Fill(new Rectangle(x + 1, y, Math.Max(2f, h * 0.06f), h), ToRaylib(col));
+    }
+
+    /// <summary>A highlight behind the whole text of a field whose text is selected; false before the text was laid out.</summary>
+    private bool DrawSelection(InputField f, UIRect r)
+    {
+        var label = f.textComponent;
+        var lr = label?.gameObject.GetComponent<UIRect>();
+        if (label == null || lr == null || label.hostData is not TextCache c || c.lines.Count == 0 || label.text.Length == 0) return false;
+        var box = ToWindow(lr);
+        float w = Measure(Encode(label.text), c.fitted), h = c.fitted * 1.15f;
+        var col = new Kestrune.Platform.Color(0.3f, 0.5f, 1f, 0.35f * r.alpha);
+        Fill(new Rectangle(c.origin.X - 3, box.Y + (box.Height - h) * 0.5f, w + 6, h), ToRaylib(col));
+        return true;
     }
 
     /// <summary>An immediate-mode label; encodes its text each call, as such labels are built anew each pass.</summary>

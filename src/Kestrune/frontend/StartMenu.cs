@@ -48,6 +48,28 @@ public sealed class StartMenu : Component
     public StatsPage? stats_page;
     /// <summary>Our addition: the settings, over the main panel.</summary>
     public SettingsPanel? settings_panel;
+    /// <summary>Our addition: the about page's address, shown when no browser could be started.</summary>
+    public UIPanel? about_panel;
+    public Label? about_address;
+    /// <summary>Our addition: why the video offer is open (out of lives, and when the next one comes).</summary>
+    public Label? ads_reason;
+    /// <summary>The reason's colour when the player is out of lives, and otherwise.</summary>
+    public Color urgent_color = Color.red;
+    public Color calm_color = Color.white;
+    /// <summary>Our addition: a short line on the main panel, such as what the last video gave.</summary>
+    public Label? notice;
+    public AlphaGroup? notice_group;
+    /// <summary>Seconds a notice stays before it fades.</summary>
+    public float notice_time = 3.5f;
+    /// <summary>Our addition: one dot per guide page, the current one lit.</summary>
+    public UIImage?[] how_play_dots = [];
+    public Color dot_on = Color.white;
+    public Color dot_off = Color.white;
+    /// <summary>Set before the start screen loads to open it on the video offer (Play again without lives).</summary>
+    public static bool offer_video_next;
+
+    private volatile bool _browserFailed;
+    private float _noticeAge = -1;
 
     private int _lastLevel = int.MinValue;
 
@@ -55,6 +77,12 @@ public sealed class StartMenu : Component
     {
         HideAll();
         main_panel?.Show(false);
+        notice_group?.gameObject.SetActive(false);
+        if (offer_video_next)
+        {
+            offer_video_next = false;
+            OpenAdsPanel();
+        }
         if (username_field != null)
         {
             username_field.onSubmit += _ => OnClickNameOK();
@@ -88,7 +116,58 @@ public sealed class StartMenu : Component
         int cap = users.GetMaxLives();
         for (int i = 0; i < hearts_empty.Length; i++)
             if (hearts_empty[i] != null) hearts_empty[i]!.sprite = cap > i ? empty_normal : empty_lock;
+        if (ads_panel != null && ads_panel.IsVisible()) ShowReason(users);
+        if (_browserFailed)
+        {
+            _browserFailed = false;
+            ShowAbout();
+        }
+        FadeNotice(dt);
         HandleKeys();
+    }
+
+    private void ShowReason(UserManager users)
+    {
+        if (ads_reason == null) return;
+        ads_reason.text = AdsReason(users);
+        ads_reason.color = users.GetNbLife() <= 0 ? urgent_color : calm_color;
+    }
+
+    /// <summary>Why the offer is open: "Out of lives: next in 12:34", or how many lives there are.</summary>
+    public static string AdsReason(UserManager users)
+    {
+        int nb = users.GetNbLife(), cap = users.GetMaxLives();
+        if (nb >= cap) return "Your lives are full.";
+        string next = ShortTime(users.GetLifeTimeRemaining());
+        return nb <= 0 ? "Out of lives: next in " + next : $"{nb} of {cap} lives: next in {next}";
+    }
+
+    /// <summary>Minutes and seconds ("12:34"), with hours in front when there are any.</summary>
+    public static string ShortTime(float seconds)
+    {
+        int t = (int)MathF.Max(0, MathF.Ceiling(seconds));
+        int h = t / 3600, m = t % 3600 / 60, s = t % 60;
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        return h > 0 ? string.Format(ci, "{0}:{1:00}:{2:00}", h, m, s) : string.Format(ci, "{0}:{1:00}", m, s);
+    }
+
+    public void ShowNotice(string text)
+    {
+        if (notice == null) return;
+        notice.text = text;
+        _noticeAge = 0;
+        notice_group?.gameObject.SetActive(true);
+        if (notice_group != null) notice_group.alpha = 1;
+    }
+
+    private void FadeNotice(float dt)
+    {
+        if (_noticeAge < 0 || notice_group == null) return;
+        _noticeAge += dt;
+        notice_group.alpha = Math.Clamp(1 - (_noticeAge - notice_time) / 0.5f, 0, 1);
+        if (notice_group.alpha > 0) return;
+        _noticeAge = -1;
+        notice_group.gameObject.SetActive(false);
     }
 
     /// <summary>Back (Esc, B) goes back, Left and Right page the guide.</summary>
@@ -97,8 +176,9 @@ public sealed class StartMenu : Component
         var actions = gameObject.runtime.actions;
         if (how_play_panel != null && how_play_panel.IsVisible())
         {
-            if (actions.Pressed(GameAction.Left)) OnClickHowNext(-1);
-            if (actions.Pressed(GameAction.Right)) OnClickHowNext(1);
+            // like the page buttons, the keys stop at the first and last page
+            if (actions.Pressed(GameAction.Left) && how_play_current > 0) OnClickHowNext(-1);
+            if (actions.Pressed(GameAction.Right) && how_play_current < how_play_list.Length - 1) OnClickHowNext(1);
         }
         if (!actions.Pressed(GameAction.Back)) return;
         actions.Consume(GameAction.Back);
@@ -107,6 +187,7 @@ public sealed class StartMenu : Component
         else if (ads_panel != null && ads_panel.IsVisible()) OnClickAdsNo();
         else if (how_play_panel != null && how_play_panel.IsVisible()) OnClickHowBack();
         else if (stats_panel != null && stats_panel.IsVisible()) OnClickBack();
+        else if (about_panel != null && about_panel.IsVisible()) OnClickBack();
     }
 
     public void OnClickStart()
@@ -120,7 +201,12 @@ public sealed class StartMenu : Component
         else OpenAdsPanel();
     }
 
-    public void OpenAdsPanel() => ads_panel?.Show(false);
+    public void OpenAdsPanel()
+    {
+        var users = UserManager.Get();
+        if (users != null) ShowReason(users);
+        ads_panel?.Show(false);
+    }
 
     public void OnClickAdsYes()
     {
@@ -132,10 +218,17 @@ public sealed class StartMenu : Component
 
     public void AdsCompleted(VideoResult result)
     {
-        if (result != VideoResult.Finished) return;
+        if (result != VideoResult.Finished)
+        {
+            ShowNotice(result == VideoResult.Skipped ? "Video skipped: no lives this time." : "The video could not be shown: no lives added.");
+            return;
+        }
         var users = UserManager.Get();
+        int before = users.GetNbLife();
         users.AddLife(ads_life_bonus);
         users.Save();
+        int gained = users.GetNbLife() - before;
+        ShowNotice(gained > 0 ? $"+{gained} {(gained == 1 ? "life" : "lives")}!" : "Your lives were already full: the video added none.");
     }
 
     public void OnClickAdsNo() => ads_panel?.Hide(false);
@@ -158,6 +251,8 @@ public sealed class StartMenu : Component
         if (username_field != null) username_field.text = UserData.Get().username;
         name_panel?.Show(false);
         username_field?.Focus();
+        // typing replaces the name; an arrow keeps it for editing
+        username_field?.SelectAll();
     }
 
     public void OnClickNameOK()
@@ -192,6 +287,8 @@ public sealed class StartMenu : Component
         if (how_play_img != null) how_play_img.sprite = how_play_list[how_play_current];
         how_play_start?.gameObject.SetActive(how_play_current == n - 1);
         if (how_play_caption != null && how_play_current < how_play_texts.Length) how_play_caption.text = how_play_texts[how_play_current];
+        for (int i = 0; i < how_play_dots.Length; i++)
+            if (how_play_dots[i] != null) how_play_dots[i]!.color = i == how_play_current ? dot_on : dot_off;
     }
 
     public void OnSwipeHow(Vector2 dir)
@@ -216,7 +313,25 @@ public sealed class StartMenu : Component
         stats_panel?.Show(false);
     }
 
-    public void OnClickAbout() => Services.App.OpenUrl(Services.Settings.about_url);
+    public void OnClickAbout()
+    {
+        _browserFailed = false;
+        Services.App.OpenUrl(Services.Settings.about_url, () => _browserFailed = true);
+    }
+
+    /// <summary>Our addition: the address in a small panel, for a desktop without a browser.</summary>
+    public void ShowAbout()
+    {
+        if (about_address != null) about_address.text = Services.Settings.about_url;
+        HideAll();
+        about_panel?.Show(false);
+    }
+
+    public void OnClickCopyAbout()
+    {
+        Services.App.SetClipboard(Services.Settings.about_url);
+        ShowNotice("Address copied.");
+    }
 
     public void OnClickQuit() => Services.App.Quit();
 
@@ -229,5 +344,6 @@ public sealed class StartMenu : Component
         name_panel?.Hide(false);
         how_play_panel?.Hide(false);
         stats_panel?.Hide(false);
+        about_panel?.Hide(false);
     }
 }

@@ -99,7 +99,9 @@ public sealed class HeadlessHost : IDisposable, IAppServices
     public string DataFolder => _dataFolder;
     public bool IsDevelopment => true;
     public void Quit() => quitRequested = true;
-    public bool OpenUrl(string url) { openedUrls.Add(url); return true; }
+    /// <summary>Whether a browser takes the addresses the game opens.</summary>
+    public bool browserWorks = true;
+    public bool OpenUrl(string url) { openedUrls.Add(url); return browserWorks; }
     public string GetClipboard() => _clipboard;
     public void SetClipboard(string text) => _clipboard = text ?? "";
 

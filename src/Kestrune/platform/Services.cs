@@ -120,6 +120,14 @@ public interface IAppServices
     void Quit();
     /// <summary>Opens a web address in the browser; false if refused.</summary>
     bool OpenUrl(string url);
+    /// <summary>
+    /// Opens a web address and calls <paramref name="onFailed"/> if no browser took it, which a
+    /// desktop may only learn a moment later (then from another thread).
+    /// </summary>
+    void OpenUrl(string url, Action onFailed)
+    {
+        if (!OpenUrl(url)) onFailed();
+    }
     string GetClipboard();
     void SetClipboard(string text);
 }

@@ -321,6 +321,8 @@ public sealed class InputField : Component
     public int caretPosition { get; internal set; }
     /// <summary>Seconds since the caret last moved, for blinking.</summary>
     public float caretTime { get; internal set; }
+    /// <summary>The whole text is selected: typing replaces it, a delete key clears it, an arrow drops the selection.</summary>
+    public bool allSelected { get; private set; }
 
     public event Action<string>? onSubmit;
     public event Action? onCancel;
@@ -335,6 +337,7 @@ public sealed class InputField : Component
             value ??= "";
             value = Clean(value);
             if (characterLimit > 0) value = TextElements.Prefix(value, characterLimit);
+            allSelected = false;
             if (value == _text) { Refresh(); return; }
             _text = value;
             caretPosition = TextElements.Snap(_text, Math.Min(caretPosition, _text.Length));
@@ -386,9 +389,18 @@ public sealed class InputField : Component
         gameObject.runtime.ui.Focus(this);
     }
 
+    /// <summary>Selects the whole text, so that what the player types next replaces it.</summary>
+    public void SelectAll()
+    {
+        allSelected = _text.Length > 0;
+        caretPosition = _text.Length;
+        caretTime = 0;
+    }
+
     internal void SetFocused(bool value)
     {
         isFocused = value;
+        allSelected = false;
         if (value) caretPosition = _text.Length;
         caretTime = 0;
         Refresh();
@@ -403,6 +415,7 @@ public sealed class InputField : Component
     internal void HandleKeys(Input input, IAppServices app, float dt)
     {
         caretTime += dt;
+        if (allSelected) HandleSelection(input);
         // the frame's typing goes in at once, so the two halves of an emoji stay together
         if (input.typed.Length > 0) Insert(input.typed.ToString());
         if (input.GetKeyDown(Key.Paste)) Insert(app.GetClipboard());
@@ -436,6 +449,35 @@ public sealed class InputField : Component
         }
         // keys the field used are not also shortcuts elsewhere
         input.Consume(Key.Left); input.Consume(Key.Right); input.Consume(Key.Backspace);
+    }
+
+    private void HandleSelection(Input input)
+    {
+        bool replace = input.typed.Length > 0 || input.GetKeyDown(Key.Paste);
+        bool erase = input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.Delete);
+        if (replace || erase)
+        {
+            allSelected = false;
+            _text = "";
+            caretPosition = 0;
+            Changed();
+            input.Consume(Key.Backspace);
+            input.Consume(Key.Delete);
+            return;
+        }
+        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Home))
+        {
+            allSelected = false;
+            caretPosition = 0;
+            input.Consume(Key.Left);
+            input.Consume(Key.Home);
+        }
+        else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.End))
+        {
+            allSelected = false;
+            input.Consume(Key.Right);
+            input.Consume(Key.End);
+        }
     }
 
     /// <summary>Inserts at the caret as many whole characters as the limit leaves room for.</summary>

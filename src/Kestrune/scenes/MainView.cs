@@ -466,7 +466,18 @@ public static class MainView
         UIBuild.Button(card, "Resume", "Resume", V(0.5f, 1), V(0, -260), V(560, 130), Palette.Green, menu.OnClickResume).isDefault = true;
         UIBuild.Button(card, "Restart", "Restart  (1 life)", V(0.5f, 1), V(0, -420), V(560, 130), Palette.Blue, menu.OnClickRestart, fontSize: 50);
         menu.settings_button = UIBuild.Button(card, "Settings", "Settings", V(0.5f, 1), V(0, -580), V(560, 130), Palette.Violet);
-        UIBuild.Button(card, "Quit", "Quit", V(0.5f, 1), V(0, -740), V(560, 130), Palette.Red, menu.OnClickQuit);
+        UIBuild.Button(card, "Quit", "Quit", V(0.5f, 1), V(0, -740), V(560, 130), Palette.Red, menu.OnClickQuitAsk);
+
+        // asked once before leaving: the life the match cost is not given back
+        var ask = UIBuild.Fill(menu.gameObject, "Quit question");
+        SceneParts.Dimmer(ask);
+        var box = SceneParts.Card(ask, V(720, 520), Vector2.Zero);
+        UIBuild.Text(box, "Title", "Leave the match?", 68, V(0.5f, 1), V(0, -55), V(660, 90), Palette.Ink).bold = true;
+        UIBuild.Text(box, "Text", "The life it cost is not given back.", 40, V(0.5f, 1), V(0, -160), V(640, 110), Palette.InkSoft).wrap = true;
+        UIBuild.Button(box, "Leave", "Leave", V(0.5f, 0), V(-160, 60), V(280, 130), Palette.Red, menu.OnClickQuit);
+        UIBuild.Button(box, "Stay", "Stay", V(0.5f, 0), V(160, 60), V(280, 130), Palette.Green, menu.OnClickQuitStay);
+        ask.SetActive(false);
+        menu.quit_confirm = ask;
         return menu;
     }
 
@@ -575,6 +586,7 @@ public sealed class MatchKeys : Component
         if (settings != null && settings.IsVisible()) { settings.OnClickDone(); return; }
         var menu = MenuPanel.Get();
         if (menu == null) return;
+        if (menu.IsAskingToQuit()) { menu.OnClickQuitStay(); return; }
         if (menu.IsVisible()) { menu.OnClickResume(); return; }
         var game = TheGame.Get();
         if (back && game != null && game.DropPick()) return;

@@ -52,6 +52,8 @@ public static class StartScene
         menu.stats_panel = BuildStats(canvas, menu);
         menu.settings_panel = SettingsView.Build(canvas);
         SettingsView.FocusRing();
+        menu.about_panel = BuildAbout(canvas, menu);
+        BuildNotice(menu);
 
         var swipe = new GameObject("Swipes").AddComponent<SwipeControl>();
         swipe.onSwipe += dir =>
@@ -155,8 +157,12 @@ public static class StartScene
         var card = SceneParts.Card(panel.gameObject, V(820, 960), V(0, 40));
         var top = V(0.5f, 1);
         UIBuild.Text(card, "Title", "Need lives?", 80, top, V(0, -60), V(740, 110), Palette.Ink).bold = true;
-        UIBuild.Image(UIBuild.Rect(card, "Video", top, V(0, -170), V(220, 220)), Assets.GetSprite("ui/video"), Palette.Violet).preserveAspect = true;
-        var t = UIBuild.Text(card, "Text", $"Watch a short video and get {menu.ads_life_bonus} lives.", 44, top, V(0, -405), V(700, 130), Palette.InkSoft);
+        menu.ads_reason = UIBuild.Text(card, "Reason", "", 42, top, V(0, -172), V(740, 60), Palette.Red);
+        menu.ads_reason.bold = true;
+        menu.urgent_color = Palette.Red;
+        menu.calm_color = Palette.InkSoft;
+        UIBuild.Image(UIBuild.Rect(card, "Video", top, V(0, -245), V(200, 200)), Assets.GetSprite("ui/video"), Palette.Violet).preserveAspect = true;
+        var t = UIBuild.Text(card, "Text", $"Watch a short video and get {menu.ads_life_bonus} lives.", 44, top, V(0, -455), V(700, 130), Palette.InkSoft);
         t.wrap = true;
         UIBuild.Button(card, "Watch", "Watch", V(0.5f, 0), V(0, 220), V(560, 140), Palette.Green, menu.OnClickAdsYes).isDefault = true;
         UIBuild.Button(card, "No", "Not now", V(0.5f, 0), V(0, 70), V(560, 120), Palette.InkSoft, menu.OnClickAdsNo, fontSize: 48);
@@ -181,6 +187,36 @@ public static class StartScene
         UIBuild.Button(card, "OK", "OK", V(0.5f, 0), V(170, 60), V(300, 130), Palette.Green, menu.OnClickNameOK);
         UIBuild.Button(card, "Cancel", "Cancel", V(0.5f, 0), V(-170, 60), V(300, 130), Palette.InkSoft, menu.OnCancelName, fontSize: 48);
         return panel;
+    }
+
+    /// <summary>The about page's address, for when no browser could show it.</summary>
+    private static UIPanel BuildAbout(GameObject canvas, StartMenu menu)
+    {
+        var panel = SceneParts.Panel<UIPanel>(canvas, "About");
+        SceneParts.Dimmer(panel.gameObject);
+        var card = SceneParts.Card(panel.gameObject, V(860, 700), V(0, 40));
+        var top = V(0.5f, 1);
+        UIBuild.Text(card, "Title", "About Kestrune", 76, top, V(0, -60), V(760, 100), Palette.Ink).bold = true;
+        UIBuild.Text(card, "Text", "No web browser could be opened. The page is at:", 42, top, V(0, -180), V(760, 120), Palette.InkSoft).wrap = true;
+        var box = UIBuild.Rect(card, "Address box", top, V(0, -320), V(760, 110));
+        UIBuild.Image(box, Assets.GetSprite("ui/input"), Color.FromHex(0xEEEAFD), ImageType.Sliced);
+        menu.about_address = UIBuild.Text(UIBuild.Fill(box, "Address", 20), "", 40, Palette.Ink);
+        menu.about_address.bold = true;
+        UIBuild.Button(card, "Copy", "Copy", V(0.5f, 0), V(-170, 60), V(300, 130), Palette.Blue, menu.OnClickCopyAbout);
+        UIBuild.Button(card, "OK", "OK", V(0.5f, 0), V(170, 60), V(300, 130), Palette.Green, menu.OnClickBack);
+        return panel;
+    }
+
+    /// <summary>A short line over every panel, fading by itself: what a video gave, an address copied.</summary>
+    private static void BuildNotice(StartMenu menu)
+    {
+        var canvas = UIBuild.Canvas("Notice", sortingOrder: 500);
+        var box = UIBuild.Rect(canvas, "Box", V(0.5f, 1), V(0, -210), V(920, 110));
+        menu.notice_group = box.AddComponent<AlphaGroup>();
+        UIBuild.Image(box, Assets.GetSprite("ui/panel"), Palette.HudGlass, ImageType.Sliced);
+        menu.notice = UIBuild.Text(UIBuild.Fill(box, "Text", 16), "", 42, Color.white);
+        menu.notice.bold = true;
+        box.SetActive(false);
     }
 
     private static UIPanel BuildStats(GameObject canvas, StartMenu menu)
@@ -252,7 +288,14 @@ public static class StartScene
         var pic = UIBuild.Rect(card, "Page", top, V(0, -180), V(880, 660));
         menu.how_play_img = UIBuild.Image(pic, menu.how_play_list[0], Color.white);
         menu.how_play_img.preserveAspect = true;
-        var caption = UIBuild.Text(card, "Caption", GuideTexts[0], 48, top, V(0, -870), V(840, 210), Palette.Ink);
+        // one dot per page under the picture, the current one lit
+        var dots = UIBuild.Rect(card, "Page dots", top, V(0, -852), V(GuideTexts.Length * 44, 26));
+        menu.how_play_dots = new UIImage?[GuideTexts.Length];
+        for (int i = 0; i < GuideTexts.Length; i++)
+            menu.how_play_dots[i] = UIBuild.Image(UIBuild.Rect(dots, "Dot " + i, V(0, 0.5f), V(i * 44 + 9, 0), V(26, 26)), Assets.GetSprite("ui/circle"), Palette.Caption);
+        menu.dot_on = Palette.Blue;
+        menu.dot_off = Color.FromHex(0xD9D3F5);
+        var caption = UIBuild.Text(card, "Caption", GuideTexts[0], 48, top, V(0, -890), V(840, 200), Palette.Ink);
         caption.wrap = true;
         menu.how_play_caption = caption;
 

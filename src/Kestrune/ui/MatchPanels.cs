@@ -13,6 +13,8 @@ public sealed class MenuPanel : UIPanel
 
     /// <summary>Our addition: opens the settings over the menu.</summary>
     public Button? settings_button;
+    /// <summary>Our addition: the question before leaving the match, whose life is already spent.</summary>
+    public GameObject? quit_confirm;
 
     public static MenuPanel Get() => _instance!;
 
@@ -22,7 +24,22 @@ public sealed class MenuPanel : UIPanel
         _instance = this;
     }
 
-    public override void Show(bool instant = false) => base.Show(instant);
+    public override void Show(bool instant = false)
+    {
+        base.Show(instant);
+        quit_confirm?.SetActive(false);
+    }
+
+    /// <summary>The Quit button: asks first, since leaving costs the match's life.</summary>
+    public void OnClickQuitAsk()
+    {
+        if (quit_confirm == null) OnClickQuit();
+        else quit_confirm.SetActive(true);
+    }
+
+    public void OnClickQuitStay() => quit_confirm?.SetActive(false);
+
+    public bool IsAskingToQuit() => quit_confirm != null && quit_confirm.activeSelf;
 
     public void OnClickResume() => Hide(false);
 
@@ -40,7 +57,12 @@ public sealed class MenuPanel : UIPanel
             users.Save();
             SceneManager.LoadScene("Main");
         }
-        else SceneManager.LoadScene("Start");
+        else
+        {
+            // the start screen opens on the video offer, the way to more lives
+            StartMenu.offer_video_next = true;
+            SceneManager.LoadScene("Start");
+        }
     }
 }
 

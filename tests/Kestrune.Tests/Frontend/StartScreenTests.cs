@@ -157,6 +157,9 @@ public sealed class StartScreenTests : GameSceneTest
         Profile.username = name;
         _host.Click(ButtonNamed("Name"));
         _host.RunSeconds(0.6f);
+        // End keeps the selected name and puts the caret behind it
+        _host.Key(Key.End);
+        _host.Frame();
         _host.TypeText("\U0001F601");
         _host.Frame();
         _host.Key(Key.Enter);

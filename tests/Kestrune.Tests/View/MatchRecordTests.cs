@@ -52,8 +52,32 @@ public sealed class MatchRecordTests : GameSceneTest
     {
         StartMatch();
         _host.RunSeconds(3);
+        MenuPanel.Get().OnClickQuitAsk();
         MenuPanel.Get().OnClickQuit();
         _host.RunFrames(2);
         Assert.Empty(MatchHistory.Load());
+    }
+
+    [Fact]
+    public void Play_again_without_lives_opens_the_start_screen_on_the_video_offer()
+    {
+        StartMatch();
+        UserData.Get().lives = 0;
+        TheGame.Get().EndGame();
+        _host.Frame();
+        EndGamePanel.Get().OnClickRestart();
+        _host.RunSeconds(0.6f);
+
+        Assert.Equal(GameScenes.Start, _host.runtime.activeScene);
+        var menu = _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<Kestrune.Frontend.StartMenu>()!;
+        Assert.True(menu.ads_panel!.IsVisible());
+        Assert.StartsWith("Out of lives: next in ", menu.ads_reason!.text);
+        Assert.Equal(0, UserData.Get().lives);
+
+        // only that once: the next visit opens on the main panel
+        _host.LoadScene(GameScenes.Start);
+        _host.RunSeconds(0.6f);
+        menu = _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<Kestrune.Frontend.StartMenu>()!;
+        Assert.False(menu.ads_panel!.IsVisible());
     }
 }

@@ -170,7 +170,7 @@ public sealed class MatchScreenTests : GameSceneTest
     }
 
     [Fact]
-    public void The_pause_menu_opens_on_escape_and_quit_returns_to_the_start_screen()
+    public void The_pause_menu_opens_on_escape_and_quit_asks_once_then_returns_to_the_start_screen()
     {
         StartMatch();
         _host.Key(Key.Escape);
@@ -180,6 +180,15 @@ public sealed class MatchScreenTests : GameSceneTest
         _host.RunSeconds(0.6f);
         var quit = menu.gameObject.Find("Quit")!.GetComponent<Button>()!;
         _host.Click(quit);
+        // leaving costs the match's life, so the menu asks first; Esc or Stay keeps the match
+        Assert.Equal(GameScenes.Main, _host.runtime.activeScene);
+        Assert.True(menu.IsAskingToQuit());
+        _host.Key(Key.Escape);
+        _host.Frame();
+        Assert.False(menu.IsAskingToQuit());
+        Assert.True(menu.IsVisible());
+        _host.Click(quit);
+        _host.Click(menu.gameObject.Find("Leave")!.GetComponent<Button>()!);
         Assert.Equal(GameScenes.Start, _host.runtime.activeScene);
     }
 }
