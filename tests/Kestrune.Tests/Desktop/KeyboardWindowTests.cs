@@ -113,7 +113,9 @@ public sealed class KeyboardWindowTests : IDisposable
             int Read(string key) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(key)).Split(':')[1].Trim());
             Run("xdotool", "mousemove", "--sync", (Read("Absolute upper-left X") + 4).ToString(), (Read("Absolute upper-left Y") + 4).ToString());
             Run("xdotool", "windowfocus", "--sync", id);
-            Thread.Sleep(300);
+            // the start screen fades in first, and buttons take no key while their panel is fading;
+            // on a busy machine that takes more than the first frame
+            Thread.Sleep(1500);
 
             Key("Return");
             Assert.True(WaitFor(() => LogText().Contains("Scene Main"), TimeSpan.FromSeconds(15)), "Enter did not start a match: " + LogText());
