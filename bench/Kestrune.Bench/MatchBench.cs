@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Perfolizer.Mathematics.OutlierDetection;
 using Kestrune.Match;
 using Kestrune.Platform;
 using Kestrune.Scenes;
@@ -6,17 +8,17 @@ using Kestrune.Scenes;
 namespace Kestrune.Bench;
 
 /// <summary>
-/// One frame of a running match (the simulation part of "Main", the human player idle) at 100,
-/// 1,000 and 10,000 participants. Every iteration starts a fresh match (another seed), skips the
-/// opening 15 s in which the random fill clears and the computer players start, and then times
-/// the next 1,600 frames (about 27 s of play), so the three sizes are timed in the same phase.
+/// One frame of a running match (the simulation part of "Main", the human player idle) at 100 to
+/// 100,000 participants. Every iteration starts a fresh match (another seed), skips the opening
+/// 15 s in which the random fill clears and the computer players start, and then times the next
+/// 1,600 frames (about 27 s of play), so every size is timed in the same phase.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1600)]
 public class MatchFrameBench
 {
-    [Params(100, 1000, 10000)]
+    [Params(100, 1000, 10000, 100000)]
     public int Players;
 
     private HeadlessHost _host = null!;
@@ -35,6 +37,45 @@ public class MatchFrameBench
         _host.random.Reseed(++_seed);
         _host.LoadScene(GameScenes.Main);
         _host.RunSeconds(15);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Frame() => _host.Frame();
+}
+
+/// <summary>
+/// Every frame of a match from its start, one frame per measurement, for 15 s of play: the
+/// opening (every board clearing its random fill at once, then every computer player's first
+/// move in the same frame) and the play that follows. Max is the worst frame, the opening
+/// included; a warm-up match in the setup compiles the code first, so none of it is compiling.
+/// Memory held: run the match tool under /usr/bin/time -v.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn, MaxColumn]
+[Outliers(OutlierMode.DontRemove)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 900, invocationCount: 1)]
+public class MatchOpeningBench
+{
+    [Params(1000, 10000, 100000)]
+    public int Players;
+
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        using (var warm = new HeadlessHost(seed: 2))
+        {
+            warm.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(Math.Min(Players, 1000)));
+            warm.LoadScene(GameScenes.Main);
+            warm.RunSeconds(15);
+        }
+        _host = new HeadlessHost(seed: 1);
+        _host.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(Players));
+        _host.LoadScene(GameScenes.Main);
     }
 
     [GlobalCleanup]

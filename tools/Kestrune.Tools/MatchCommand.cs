@@ -82,6 +82,8 @@ internal static class MatchCommand
         public double frame_us_median;
         public double frame_us_p99;
         public double frame_us_max;
+        /// <summary>Simulated seconds at the end of the worst frame.</summary>
+        public double frame_max_at_s;
         public string frame_note = "";
         public long peak_working_set_mb;
         public double alloc_bytes_per_frame;
@@ -108,6 +110,7 @@ internal static class MatchCommand
             sb.Append(",\"frame_us_median\":").Append(frame_us_median.ToString("0.###", inv));
             sb.Append(",\"frame_us_p99\":").Append(frame_us_p99.ToString("0.###", inv));
             sb.Append(",\"frame_us_max\":").Append(frame_us_max.ToString("0.###", inv));
+            sb.Append(",\"frame_max_at_s\":").Append(frame_max_at_s.ToString("0.###", inv));
             sb.Append(",\"frame_note\":\"").Append(frame_note).Append('"');
             sb.Append(",\"peak_working_set_mb\":").Append(peak_working_set_mb.ToString(inv));
             sb.Append(",\"alloc_bytes_per_frame\":").Append(alloc_bytes_per_frame.ToString("0.###", inv));
@@ -202,6 +205,8 @@ internal static class MatchCommand
             result.frame_us_median = Percentile(us, 0.5);
             result.frame_us_p99 = Percentile(us, 0.99);
             result.frame_us_max = us[^1];
+            int worst = frameTicks.IndexOf(frameTicks.Max());
+            result.frame_max_at_s = (worst + 1) * (double)host.step;
             result.alloc_bytes_per_frame = allocTotal / (double)frames;
         }
         using (var self = Process.GetCurrentProcess()) result.peak_working_set_mb = self.PeakWorkingSet64 / (1024 * 1024);

@@ -155,6 +155,14 @@ public sealed class GameServer : Component
         StartCascade(player_id);
     }
 
+    /// <summary><see cref="MoveAccepted"/> for a move whose cycle <see cref="BeginMove"/> began already.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void MoveAccepted(in Cycle c)
+    {
+        disable_score = false;
+        if (!destroyed) Begun(c);
+    }
+
     private static bool OnBoard(Grid grid, CellPos p) =>
         (uint)p.x < (uint)Math.Min(grid.size_x, grid.columns) && (uint)p.y < (uint)Math.Min(grid.size_y, grid.rows);
 
@@ -219,39 +227,42 @@ public sealed class GameServer : Component
         if (EndCycle(ref cycle)) StartRoutine(ResolutionRoutine(player_id));
     }
 
-    private enum Stage : byte { Match, Fall, Spawn, End }
-
     /// <summary>Where one board's cycle stands: the step it waits to run and what earlier steps found.</summary>
-    private struct Cycle
+    internal struct Cycle
     {
         public Grid grid;
         public Stage stage;
         public bool just_moved, matched, moved, spawned;
-        // the match or fall step already ran this frame, before the steps taken in order
-        public bool done;
-        // where its refill's draws start among those taken for every refill of this frame
-        public int drawAt;
+        // how far this frame's pass has taken it before the steps that run in order
+        public Done done;
+        // its refill's draws: how many, and the seeded source's state where they start
+        public int draws;
+        public ulong drawsFrom;
         public float wait;
         public double resumeAt;
         public long readyFrame;
     }
+
+    internal enum Stage : byte { Match, Fall, Spawn, End }
+
+    /// <summary>Not yet run this frame; the step run and its next wait set; the cycle ended with the board idle; it ended and the next one began in its place.</summary>
+    internal enum Done : byte { No, Step, Ended, Restarted }
 
     /// <summary>The running cycles in the order they started: the order the routines they stand for would run in.</summary>
     private sealed class BoardQueue(int capacity)
     {
         public Cycle[] items = new Cycle[Math.Max(4, capacity)];
         public int count;
-        public Cycle[] spare = new Cycle[Math.Max(4, capacity)];
         public Cycle[] restarts = new Cycle[Math.Max(4, capacity)];
         public int[] due = new int[Math.Max(4, capacity)];
 
         /// <summary>Adds a cycle between two passes (never during one).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(in Cycle c)
         {
             if (count == items.Length)
             {
                 Array.Resize(ref items, count * 2);
-                spare = new Cycle[items.Length];
                 restarts = new Cycle[items.Length];
                 due = new int[items.Length];
             }
@@ -275,8 +286,23 @@ public sealed class GameServer : Component
     {
         var grid = game_data.GetPlayerGrid(player_id);
         if (grid == null || destroyed) return;
+        var rt = Runtime.Current;
+        Begun(BeginMove(grid, rt.time, rt.frameCount));
+    }
+
+    /// <summary>The first step of a move's cycle, on its own board only: computer players' moves take it side by side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static Cycle BeginMove(Grid grid, double time, long frame)
+    {
         var c = BeginCycle(grid);
-        Schedule(ref c);
+        Schedule(ref c, time, frame);
+        return c;
+    }
+
+    /// <summary>A cycle begun by <see cref="BeginMove"/> joins the others (behind them, as a new routine would).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Begun(in Cycle c)
+    {
         // a move made from a notification during a pass joins once the pass is over
         if (_inPass) _startedInPass.Add(c);
         else _boards.Add(c);
@@ -286,39 +312,43 @@ public sealed class GameServer : Component
     private readonly List<Cycle> _startedInPass = new();
 
     /// <summary>When the cycle's next step is due, reckoned as the frame loop reckons a routine's wait.</summary>
-    private static void Schedule(ref Cycle c)
+    private static void Schedule(ref Cycle c, double time, long frame)
     {
-        var rt = Runtime.Current;
-        c.resumeAt = rt.time + Math.Max(0f, c.wait);
-        c.readyFrame = rt.frameCount + 1;
+        c.resumeAt = time + Math.Max(0f, c.wait);
+        c.readyFrame = frame + 1;
     }
 
     /// <summary>Runs the cycle's next step: match, fall or spawn.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Advance(ref Cycle c)
     {
         switch (c.stage)
         {
-            case Stage.Match:
-                if (!c.done) c.matched = CheckForMatch(c.grid);
-                c.done = false;
-                CountChain(c.grid.player_id, c.just_moved, c.matched);
-                c.wait = c.matched ? 0.1f : 0f;
-                c.stage = Stage.Fall;
-                break;
-            case Stage.Fall:
-                if (!c.done) c.moved = CheckForEmptySpaces(c.grid);
-                c.done = false;
-                c.wait = c.moved ? 0.02f : 0f;
-                c.stage = Stage.Spawn;
-                break;
-            case Stage.Spawn:
-                if (!c.done) c.spawned = CheckForSpawn(c.grid);
-                c.done = false;
-                c.wait = c.spawned ? 0.02f : 0f;
-                c.stage = Stage.End;
-                break;
+            case Stage.Match: Matched(ref c, CheckForMatch(c.grid)); break;
+            case Stage.Fall: Fell(ref c, CheckForEmptySpaces(c.grid)); break;
+            case Stage.Spawn: Spawned(ref c, CheckForSpawn(c.grid)); break;
         }
+    }
+
+    private void Matched(ref Cycle c, bool matched)
+    {
+        c.matched = matched;
+        CountChain(c.grid.player_id, c.just_moved, matched);
+        c.wait = matched ? 0.1f : 0f;
+        c.stage = Stage.Fall;
+    }
+
+    private static void Fell(ref Cycle c, bool moved)
+    {
+        c.moved = moved;
+        c.wait = moved ? 0.02f : 0f;
+        c.stage = Stage.Spawn;
+    }
+
+    private static void Spawned(ref Cycle c, bool spawned)
+    {
+        c.spawned = spawned;
+        c.wait = spawned ? 0.02f : 0f;
+        c.stage = Stage.End;
     }
 
     /// <summary>A swap starts a new cascade; each clearing step after it lengthens it.</summary>
@@ -350,7 +380,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Due steps at which the steps that draw nothing from the random source go to worker threads.</summary>
-    internal static int ParallelBoards = 512;
+    internal static int ParallelBoards = 16384;
 
     private IEnumerator<float> BoardsRoutine()
     {
@@ -389,90 +419,83 @@ public sealed class GameServer : Component
         for (int i = 0; i < n; i++)
             if (frame >= items[i].readyFrame && time + 1e-7 >= items[i].resumeAt) due[dueCount++] = i;
         if (dueCount == 0) return;
-        if (dueCount >= ParallelBoards)
+
+        bool together = dueCount >= ParallelBoards;
+        if (together)
         {
             const int chunk = 256;
             Parallel.For(0, (dueCount + chunk - 1) / chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
             {
-                for (int j = k * chunk, end = Math.Min(dueCount, j + chunk); j < end; j++) RunAlone(ref items[due[j]]);
+                for (int j = k * chunk, end = Math.Min(dueCount, j + chunk); j < end; j++) RunAlone(ref items[due[j]], time, frame);
             });
+            if (Services.Random is SeededRandom seeded) RefillTogether(items, due, dueCount, seeded, time, frame);
         }
         else
-            for (int j = 0; j < dueCount; j++) RunAlone(ref items[due[j]]);
+            for (int j = 0; j < dueCount; j++) RunAlone(ref items[due[j]], time, frame);
 
-        if (dueCount >= ParallelBoards && Services.Random is SeededRandom seeded) RefillTogether(items, due, dueCount, seeded);
-        // cycles that end and start again go behind every running one, as a new routine would
-        var next = q.spare;
+        // bombs and refills left over, in the order the routines would have run them
+        for (int j = 0; j < dueCount; j++)
+        {
+            ref var c = ref items[due[j]];
+            if (c.done != Done.No) continue;
+            Advance(ref c);
+            Schedule(ref c, time, frame);
+        }
+
+        // cycles that end and start again go behind every running one, as a new routine would;
+        // the others close up in place, in order
         var restarts = q.restarts;
-        int kept = 0, again = 0, d = 0;
+        int kept = 0, again = 0;
         for (int i = 0; i < n; i++)
         {
-            if (d < dueCount && due[d] == i)
-            {
-                d++;
-                ref var c = ref items[i];
-                if (c.stage != Stage.End)
-                {
-                    Advance(ref c);
-                    Schedule(ref c);
-                }
-                else
-                {
-                    if (EndCycle(ref c))
-                    {
-                        // its first step runs at once, like a routine started from here
-                        restarts[again] = BeginCycle(c.grid);
-                        Schedule(ref restarts[again++]);
-                    }
-                    continue;
-                }
-            }
-            next[kept++] = items[i];
+            ref var c = ref items[i];
+            var done = c.done;
+            c.done = Done.No;
+            if (done == Done.Ended) continue;
+            if (done == Done.Restarted) { restarts[again++] = c; continue; }
+            if (kept != i) items[kept] = c;
+            kept++;
         }
-        Array.Copy(restarts, 0, next, kept, again);
-        Array.Clear(restarts, 0, again);
-        Array.Clear(items, 0, n);
-        q.spare = items;
-        q.items = next;
+        Array.Copy(restarts, 0, items, kept, again);
         q.count = kept + again;
     }
-
-    private ulong[] _draws = [];
 
     /// <summary>
     /// The refills of this frame on worker threads. A refill takes two draws per empty top cell,
     /// known before it draws, so each board's share of the shared source is counted out in the
-    /// order the steps would have run and drawn in one go; every board then makes its circles from
-    /// its own share, exactly the numbers it would have drawn itself.
+    /// order the steps would have run (where its share starts), the source moves past them all,
+    /// and every board then makes its circles from its own share: exactly the numbers it would
+    /// have drawn itself.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void RefillTogether(Cycle[] items, int[] due, int dueCount, SeededRandom source)
+    private void RefillTogether(Cycle[] items, int[] due, int dueCount, SeededRandom source, double time, long frame)
     {
-        int total = 0;
+        ulong state = source.state;
+        bool any = false;
         for (int j = 0; j < dueCount; j++)
         {
             ref var c = ref items[due[j]];
-            if (c.stage != Stage.Spawn) continue;
-            c.drawAt = total;
-            total += 2 * EmptyTopCells(c.grid);
+            if (c.stage != Stage.Spawn || c.draws == 0) continue;
+            any = true;
+            c.drawsFrom = state;
+            for (int k = 2 * c.draws; k > 0; k--) SeededRandom.Step(ref state);
         }
-        if (total == 0) return;
-        if (_draws.Length < total) _draws = new ulong[Math.Max(total, 2 * _draws.Length)];
-        var draws = _draws;
-        source.Raw(draws.AsSpan(0, total));
+        if (!any) return;
+        source.state = state;
         const int chunk = 256;
         Parallel.For(0, (dueCount + chunk - 1) / chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             for (int j = k * chunk, end = Math.Min(dueCount, j + chunk); j < end; j++)
             {
                 ref var c = ref items[due[j]];
-                if (c.stage != Stage.Spawn) continue;
-                c.spawned = SpawnFrom(c.grid, draws, c.drawAt);
-                c.done = true;
+                if (c.stage != Stage.Spawn || c.done != Done.No) continue;
+                Spawned(ref c, SpawnFrom(c.grid, c.drawsFrom));
+                Schedule(ref c, time, frame);
+                c.done = Done.Step;
             }
         });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int EmptyTopCells(Grid grid)
     {
         int n = 0;
@@ -481,37 +504,53 @@ public sealed class GameServer : Component
         return n;
     }
 
-    /// <summary><see cref="CheckForSpawn"/> with draws taken beforehand, two per empty top cell from <paramref name="at"/>.</summary>
+    /// <summary><see cref="CheckForSpawn"/> drawing from a copy of the seeded source's sequence, from <paramref name="state"/> on.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool SpawnFrom(Grid grid, ulong[] draws, int at)
+    private bool SpawnFrom(Grid grid, ulong state)
     {
         bool spawned = false;
+        var draws = new SeededDraws(state);
         for (int x = 0, sx = grid.columns; x < sx; x++)
         {
             if (!grid.IsEmptyCell(x)) continue;
-            var type = SpawnType(SeededRandom.ValueOf(draws[at++]));
-            grid.AddCircle(x, 0, type, SeededRandom.RangeOf(draws[at++], (int)IconType.Controller, (int)IconType.MaxColor));
+            var type = SpawnType(draws.Value);
+            grid.AddCircle(x, 0, type, draws.Range((int)IconType.Controller, (int)IconType.MaxColor));
             spawned = true;
         }
         return spawned;
     }
 
-    /// <summary>The part of a due step that needs no random draw and raises nothing, run wherever.</summary>
+    /// <summary>
+    /// The part of a due step that needs no random draw and raises nothing, run wherever: a match
+    /// without bombs, a fall, the end of a cycle (and the start of the next), and the count of a
+    /// refill's draws.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void RunAlone(ref Cycle c)
+    private void RunAlone(ref Cycle c, double time, long frame)
     {
-        if (c.stage == Stage.Fall)
+        switch (c.stage)
         {
-            c.moved = CheckForEmptySpaces(c.grid);
-            c.done = true;
+            case Stage.Match:
+                int r = MatchWithoutBombs(c.grid);
+                if (r < 0) return; // bombs fire in order
+                Matched(ref c, r > 0);
+                break;
+            case Stage.Fall:
+                Fell(ref c, CheckForEmptySpaces(c.grid));
+                break;
+            case Stage.Spawn:
+                c.draws = EmptyTopCells(c.grid);
+                return;
+            case Stage.End:
+                if (!EndCycle(ref c)) { c.done = Done.Ended; return; }
+                // its first step runs at once, like a routine started from here
+                c = BeginCycle(c.grid);
+                Schedule(ref c, time, frame);
+                c.done = Done.Restarted;
+                return;
         }
-        else if (c.stage == Stage.Match)
-        {
-            int r = MatchWithoutBombs(c.grid);
-            if (r < 0) return; // bombs fire in order, on this thread
-            c.matched = r > 0;
-            c.done = true;
-        }
+        Schedule(ref c, time, frame);
+        c.done = Done.Step;
     }
 
     /// <summary>
@@ -591,20 +630,30 @@ public sealed class GameServer : Component
         lines = 0;
         int sx = grid.columns, sy = grid.rows, n = sx * sy;
         if (n > 128 || sx < 1) return false;
-        Span<UInt128> byIcon = stackalloc UInt128[(int)IconType.MaxColor];
-        byIcon.Clear();
+        // built in two 64-bit halves: shifting a 128-bit value by a varying count is slow
+        Span<ulong> low = stackalloc ulong[(int)IconType.MaxColor];
+        Span<ulong> high = stackalloc ulong[(int)IconType.MaxColor];
+        low.Clear();
+        high.Clear();
         var icons = grid.icons;
         var ids = grid.ids;
-        for (int cell = 0; cell < n; cell++)
+        int split = Math.Min(n, 64);
+        for (int cell = 0; cell < split; cell++)
         {
             int icon = icons[cell];
-            if ((uint)(icon - 1) < 7u) { byIcon[icon] |= UInt128.One << cell; continue; }
+            if ((uint)(icon - 1) < 7u) { low[icon] |= 1UL << cell; continue; }
+            if (ids[cell] >= 0) return false;
+        }
+        for (int cell = split; cell < n; cell++)
+        {
+            int icon = icons[cell];
+            if ((uint)(icon - 1) < 7u) { high[icon] |= 1UL << (cell - 64); continue; }
             if (ids[cell] >= 0) return false;
         }
         var (startH, startV) = LineStarts(sx, sy);
-        for (int icon = 1; icon < byIcon.Length; icon++)
+        for (int icon = 1; icon < low.Length; icon++)
         {
-            var m = byIcon[icon];
+            var m = new UInt128(high[icon], low[icon]);
             if (m == UInt128.Zero) continue;
             var h = m & (m >> 1) & (m >> 2) & startH;
             var v = m & (m >> sx) & (m >> (2 * sx)) & startV;

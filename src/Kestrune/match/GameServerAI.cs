@@ -41,6 +41,7 @@ public sealed class GameServerAI : Component
             var settings = options[Rand.Range(0, options.Length)] ?? new GameServerAISettings();
             ai_players.Add(new GameServerAIPlayer(p.player_id, settings, _timers, ai_players.Count));
         }
+        if (ai_players.Count >= TogetherFrom) MakeRoom(ai_players.Count);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -90,7 +91,7 @@ public sealed class GameServerAI : Component
     }
 
     /// <summary>Computer players at which the clocks and candidate searches go to worker threads.</summary>
-    internal static int TogetherFrom = 4096;
+    internal static int TogetherFrom = 16384;
 
     private const int ZeroWords = 2;
     // per computer player, for the frame at hand: its board when an attempt is due, the cells
@@ -100,6 +101,7 @@ public sealed class GameServerAI : Component
     private ulong[] _zero = [];
     private ulong[] _drawsFrom = [];
     private bool[] _swapped = [];
+    private GameServer.Cycle[] _begun = [];
 
     /// <summary>
     /// Every computer player's frame, the same as one after the other. How many draws an attempt
@@ -112,13 +114,7 @@ public sealed class GameServerAI : Component
     private void UpdateTogether(GameServer server, SeededRandom source)
     {
         int n = ai_players.Count;
-        if (_dueGrid.Length < n)
-        {
-            _dueGrid = new Grid?[n];
-            _zero = new ulong[n * ZeroWords];
-            _drawsFrom = new ulong[n];
-            _swapped = new bool[n];
-        }
+        if (_dueGrid.Length < n) MakeRoom(n);
         const int chunk = 512;
         int chunks = (n + chunk - 1) / chunk;
         Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
@@ -152,6 +148,9 @@ public sealed class GameServerAI : Component
         }
         if (!any) return;
         source.state = state;
+        var rt = Runtime.Current;
+        double time = rt.time;
+        long frame = rt.frameCount;
 
         Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
@@ -165,18 +164,30 @@ public sealed class GameServerAI : Component
                 ai.RestartCooldown(ref mine);
                 var best = GameServerAIPlayer.Choose(grid, ref mine);
                 _swapped[i] = best.value >= 0 && server.SwapForMove(ai.player_id, best.posA, best.posB);
+                if (_swapped[i]) _begun[i] = GameServer.BeginMove(grid, time, frame);
             }
         });
         for (int i = 0; i < n; i++)
         {
             if (_dueGrid[i] == null) continue;
             _dueGrid[i] = null;
-            if (_swapped[i]) server.MoveAccepted(ai_players[i].player_id);
+            if (_swapped[i]) server.MoveAccepted(_begun[i]);
+            _begun[i] = default;
         }
     }
 
     /// <summary>An integer draw from 0 to <paramref name="size"/> - 1, as the source makes it; boards are nine wide, and dividing by a constant is quicker.</summary>
     private static int Below(ulong raw, int size) => size == 9 ? (int)(raw % 9) : SeededRandom.RangeOf(raw, 0, size);
+
+    /// <summary>Room for every player's part of <see cref="UpdateTogether"/>; made with the players, not in the frame that first needs it.</summary>
+    private void MakeRoom(int n)
+    {
+        _dueGrid = new Grid?[n];
+        _zero = new ulong[n * ZeroWords];
+        _drawsFrom = new ulong[n];
+        _swapped = new bool[n];
+        _begun = new GameServer.Cycle[n];
+    }
 
     /// <summary>Marks the cells whose candidate would have value 0: empty, or no diagonal neighbour of the same icon.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

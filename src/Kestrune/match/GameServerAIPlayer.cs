@@ -57,6 +57,7 @@ public sealed class GameServerAIPlayer
     }
 
     /// <summary>The board when an attempt is due with the clock as it stands, else none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Grid? Due()
     {
         if (move_timer <= 0f) return null;
@@ -64,6 +65,7 @@ public sealed class GameServerAIPlayer
         return grid == null || grid.updating ? null : grid;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RestartCooldown<T>(ref T draws) where T : struct, IDraws =>
         move_timer = -draws.Range(settings.move_cooldown_min, settings.move_cooldown_max);
 

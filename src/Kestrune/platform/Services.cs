@@ -69,12 +69,6 @@ public sealed class SeededRandom : IRandom
 
     public float Value => ValueOf(Next());
 
-    /// <summary>The next <paramref name="into"/>.Length raw draws, as <see cref="RangeOf"/> and <see cref="ValueOf"/> turn them into numbers: for work that knows how many draws it takes before it takes them.</summary>
-    internal void Raw(Span<ulong> into)
-    {
-        for (int i = 0; i < into.Length; i++) into[i] = Next();
-    }
-
     /// <summary>An integer draw from a to b - 1 (b &gt; a) out of one raw draw.</summary>
     internal static int RangeOf(ulong raw, int a, int b) => (int)(a + (long)(raw % (ulong)((long)b - a)));
 
