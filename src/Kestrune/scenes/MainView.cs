@@ -408,7 +408,11 @@ public static class MainView
         var br = band.GetComponent<UIRect>()!;
         br.anchorMin = V(0, 0); br.anchorMax = V(1, 0); br.sizeDelta = V(-96, 64);
         fb.cut_band = br;
-        var caption = Area(band, "Caption", V(0, 0), V(0.2f, 1));
+        // dark glass like the header's, so it reads wherever the board's fitting puts it
+        UIBuild.Image(band, Assets.GetSprite("ui/panel"), Palette.HudGlass, ImageType.Sliced);
+        // never over the ranking bar's track
+        fb.cut_band_max_y = Canvas.ReferenceHeight - 306 - 70 - 56;
+        var caption = Area(band, "Caption", V(0.02f, 0), V(0.2f, 1));
         fb.cut_caption = UIBuild.Text(caption, "NEXT CUT", 30, Palette.Caption, TextAnchor.MiddleLeft);
         fb.cut_caption.bold = true;
         fb.cut_caption.outline = Palette.Night.WithAlpha(0.8f);
@@ -423,7 +427,7 @@ public static class MainView
         fb.cut_fill.fillMethod = FillMethod.Horizontal;
         fb.cut_fill.fillAmount = 0;
 
-        var tag = Area(band, "Danger", V(0.62f, 0), V(1, 1));
+        var tag = Area(band, "Danger", V(0.62f, 0.06f), V(0.995f, 0.94f));
         UIBuild.Image(tag, Assets.GetSprite("ui/panel"), Palette.Red, ImageType.Sliced);
         var word = Area(tag, "Word", V(0.03f, 0), V(0.42f, 1));
         UIBuild.Text(word, "DANGER", 30, Color.white).bold = true;

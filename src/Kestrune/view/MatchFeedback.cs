@@ -37,6 +37,8 @@ public sealed class MatchFeedback : Component
     public PopText? chain_callout;
     /// <summary>The band over the board: next cut, danger tag, warning.</summary>
     public UIRect? cut_band;
+    /// <summary>The highest the band's bottom may go on the canvas (below the ranking bar).</summary>
+    public float cut_band_max_y = float.PositiveInfinity;
     public Label? cut_caption;
     public Label? cut_value;
     public UIImage? cut_fill;
@@ -588,6 +590,6 @@ public sealed class MatchFeedback : Component
         if (float.IsInfinity(top)) return;
         // the backing's rim stands a little above the top row
         var y = ToCanvas(new Vector3(0, top + 0.25f, 0)).Y;
-        cut_band.anchoredPosition = new Vector2(cut_band.anchoredPosition.X, y + 6f);
+        cut_band.anchoredPosition = new Vector2(cut_band.anchoredPosition.X, Math.Min(y + 6f, cut_band_max_y));
     }
 }
