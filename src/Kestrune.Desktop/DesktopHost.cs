@@ -25,6 +25,7 @@ public sealed unsafe class DesktopHost
     private Renderer? _renderer;
     private Sprite? _side;
     private SpriteAtlas? _atlas;
+    private ArtCache? _artCache;
     private FieldRenderer? _fieldRenderer;
     // the field beside the column while the scene has one and the window is wide enough
     private FieldView? _field;
@@ -192,6 +193,7 @@ public sealed unsafe class DesktopHost
         _safeStart?.Reached(); // an orderly close: the settings did not crash this start
         _rt.LoadSceneNowEmpty();
         _renderer?.Unload();
+        _artCache?.Finish();
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
         if (_audio != null) Raylib.CloseAudioDevice();
@@ -248,37 +250,45 @@ public sealed unsafe class DesktopHost
     private void LoadArt()
     {
         var sw = Stopwatch.StartNew();
-        var (sprites, clips) = ArtLibrary.Generate();
-        long gen = sw.ElapsedMilliseconds;
-        WindowIcon.Set(sprites);
-        int spriteCount = sprites.Count;
+        IReadOnlyList<SoundWave> clips;
+        string how;
         if (Environment.GetEnvironmentVariable(SeparateTexturesVariable) == "1")
         {
             Log.Line("Every sprite has a texture of its own (" + SeparateTexturesVariable + ")");
+            var (sprites, made) = ArtLibrary.Generate();
+            how = $"made in {sw.ElapsedMilliseconds} ms";
+            WindowIcon.Set(sprites);
             LoadSeparateTextures(sprites);
+            clips = made;
         }
         else
         {
-            // packed and its levels made on all cores, then uploaded once
-            using var img = AtlasImage.Pack(sprites);
-            // the pictures are in the atlas now: their memory goes back before the driver takes its copy
-            sprites = [];
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            _atlas = SpriteAtlas.Upload(img);
+            _artCache = new ArtCache(ArtCache.DefaultFolder(), ArtCache.CodeVersion, Log.Line);
+            var art = _artCache.Get(() =>
+            {
+                var made = ArtBundle.Make();
+                // the pictures are in the atlas now: their memory goes back before the driver takes its copy
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                return made;
+            }, out bool cached);
+            how = (cached ? "read from the cache in " : "made in ") + sw.ElapsedMilliseconds + " ms";
+            WindowIcon.Set(art.atlas);
+            _atlas = SpriteAtlas.Upload(art.atlas);
             _textures.Add(_atlas.texture);
-            foreach (var e in img.Entries)
+            foreach (var e in art.atlas.Entries)
                 Assets.Register(new Sprite(e.Name, e.Width, e.Height, e.PixelsPerUnit) { border = e.Border, handle = _atlas[e.Name] });
+            clips = art.clips;
+            // the driver has its copy: ours goes (once the cache file is written, on a first start)
+            art.Release();
         }
         _side = Assets.GetSprite("bg/side");
-        // give the scratch memory back to the system rather than keep it for a heap that no longer needs it
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         foreach (var c in clips)
         {
             var clip = new AudioClip(c.Name, c.Samples.Length / (float)c.SampleRate);
             if (_audio != null) RaylibAudio.Upload(clip, c.Samples, c.SampleRate);
             Assets.Register(clip);
         }
-        Log.Line($"Art and sound made in {gen} ms, uploaded in {sw.ElapsedMilliseconds - gen} ms ({spriteCount} sprites, {clips.Count} clips)");
+        Log.Line($"Art and sound {how}, uploaded by {sw.ElapsedMilliseconds} ms ({Assets.AllSprites.Count()} sprites, {clips.Count} clips)");
     }
 
     private void LoadSeparateTextures(IReadOnlyList<SpriteImage> sprites)

@@ -96,7 +96,7 @@ public static class SafeFile
     /// Makes the rename itself durable: without it a power cut can bring the old file back on
     /// Linux and macOS. Windows commits the rename with the file system's journal.
     /// </summary>
-    private static void SyncFolder(string path)
+    public static void SyncFolder(string path)
     {
         if (OperatingSystem.IsWindows()) return;
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -25,6 +25,9 @@ public static class DesktopRunner
         }
     }
 
+    /// <summary>One cache folder for every game the tests start: the first makes the art, the rest read it.</summary>
+    public static readonly string CacheHome = Path.Combine(Path.GetTempPath(), "kestrune-test-cache");
+
     public static string GameDll => typeof(Kestrune.Desktop.Program).Assembly.Location;
 
     public sealed record Result(int exitCode, string stdout, string stderr);
@@ -34,6 +37,8 @@ public static class DesktopRunner
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // the games the tests start keep their art cache apart from the machine's own
+        psi.Environment["XDG_CACHE_HOME"] = CacheHome;
         return psi;
     }
 

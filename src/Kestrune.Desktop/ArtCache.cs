@@ -1,0 +1,334 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Kestrune.Desktop.Art;
+using Kestrune.Platform;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The generated art as it was made last time, in one file of the cache folder, so a start only
+/// reads it. The file is keyed by the build of the code that makes the art and checked whole when
+/// read: a file from another build, or a damaged one, is made anew (with one log line), and a
+/// folder that cannot be written only means the art is made at every start. A speed-up, never a
+/// requirement: nothing here stops the game.
+/// </summary>
+public sealed unsafe class ArtCache
+{
+    public const string FileName = "art.cache";
+    private static ReadOnlySpan<byte> Magic => "KSTRART1"u8;
+    private const int MaxSide = 16384, MaxEntries = 4096, MaxName = 256, MaxSamples = 1 << 26;
+
+    private readonly string? _folder;
+    private readonly Guid _key;
+    private readonly Action<string> _log;
+    private Task? _write;
+
+    /// <param name="folder">The cache folder; null when the machine has none (no home folder).</param>
+    /// <param name="key">Which build of the art code made the art; a file with another key is stale.</param>
+    public ArtCache(string? folder, Guid key, Action<string> log)
+    {
+        _folder = folder;
+        _key = key;
+        _log = log;
+    }
+
+    /// <summary>The art code's version: this assembly's build id, which changes with any change to its code.</summary>
+    public static Guid CodeVersion => typeof(ArtLibrary).Assembly.ManifestModule.ModuleVersionId;
+
+    /// <summary>The platform's per-user cache folder for the game; null when there is no home to put it in.</summary>
+    public static string? DefaultFolder()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return string.IsNullOrEmpty(local) ? null : Path.Combine(local, "Kestrune", "cache");
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Caches", "Kestrune");
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        // the base directory rules: a relative path in the variable is ignored
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Kestrune");
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "Kestrune");
+    }
+
+    public string? path => _folder == null ? null : Path.Combine(_folder, FileName);
+
+    /// <summary>
+    /// The art from the file, or made when the file is missing, stale or damaged, and then written
+    /// back in the background. fromCache says which.
+    /// </summary>
+    public ArtBundle Get(Func<ArtBundle> make, out bool fromCache)
+    {
+        string? problem = null;
+        if (path != null && File.Exists(path))
+        {
+            try
+            {
+                var read = Read(path, out problem);
+                if (read != null) { fromCache = true; return read; }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = $"Art cache \"{path}\" could not be read ({e.Message}): the art is made anew";
+            }
+        }
+        fromCache = false;
+        var made = make();
+        if (path == null)
+        {
+            _log(problem ?? "No cache folder on this machine: the art is made in memory at every start");
+            return made;
+        }
+        made.Retain();
+        _write = Task.Run(() =>
+        {
+            try
+            {
+                var failure = Write(_folder!, path, made);
+                if (failure != null) _log(problem != null ? problem + "; " + failure : failure);
+                else if (problem != null) _log(problem);
+            }
+            finally { made.Release(); }
+        });
+        return made;
+    }
+
+    /// <summary>Waits for the background write, if there is one (tests, and a tidy exit).</summary>
+    public void Finish() => _write?.Wait();
+
+    // ------------------------------------------------------------------ reading
+
+    private ArtBundle? Read(string file, out string? problem)
+    {
+        using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        string Damaged(string why) => $"Art cache \"{file}\" is damaged ({why}): the art is made anew";
+        Span<byte> head = stackalloc byte[Magic.Length + 16 + 4];
+        if (f.Length < head.Length + 16 || f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !head[..Magic.Length].SequenceEqual(Magic))
+        {
+            problem = Damaged("not an art cache");
+            return null;
+        }
+        if (new Guid(head.Slice(Magic.Length, 16)) != _key)
+        {
+            problem = "Art cache is from another version of the game: the art is made anew";
+            return null;
+        }
+        int headerLength = BitConverter.ToInt32(head[(Magic.Length + 16)..]);
+        if (headerLength <= 0 || headerLength > f.Length - head.Length - 16)
+        {
+            problem = Damaged("header size");
+            return null;
+        }
+        var header = new byte[headerLength];
+        f.ReadExactly(header);
+        Span<byte> sum = stackalloc byte[8];
+        f.ReadExactly(sum);
+        if (BitConverter.ToUInt64(sum) != Checksum.Of(header))
+        {
+            problem = Damaged("header checksum");
+            return null;
+        }
+        var (width, height, entries, clipHeads) = ParseHeader(header, out problem);
+        if (problem != null)
+        {
+            problem = Damaged(problem);
+            return null;
+        }
+        var atlas = new AtlasImage(width, height, entries);
+        try
+        {
+            long samples = clipHeads.Sum(c => (long)c.count);
+            if (f.Length != f.Position + atlas.ByteLength + samples * 4 + 8)
+            {
+                problem = Damaged("file size");
+                atlas.Dispose();
+                return null;
+            }
+            for (long at = 0; at < atlas.ByteLength;)
+            {
+                int n = (int)Math.Min(1 << 24, atlas.ByteLength - at);
+                f.ReadExactly(atlas.Bytes(at, n));
+                at += n;
+            }
+            var clips = new List<SoundWave>(clipHeads.Count);
+            ulong wave = 0;
+            foreach (var (name, rate, count) in clipHeads)
+            {
+                var s = new float[count];
+                f.ReadExactly(MemoryMarshal.AsBytes(s.AsSpan()));
+                wave = Checksum.Mix(wave, Checksum.Of(MemoryMarshal.AsBytes(s.AsSpan())));
+                clips.Add(new SoundWave(name, rate, s));
+            }
+            f.ReadExactly(sum);
+            if (BitConverter.ToUInt64(sum) != Checksum.Mix(Checksum.Of(atlas.Data, atlas.ByteLength), wave))
+            {
+                problem = Damaged("picture checksum");
+                atlas.Dispose();
+                return null;
+            }
+            return new ArtBundle(atlas, clips);
+        }
+        catch
+        {
+            atlas.Dispose();
+            throw;
+        }
+    }
+
+    private static (int w, int h, List<AtlasEntry> entries, List<(string name, int rate, int count)> clips) ParseHeader(byte[] header, out string? problem)
+    {
+        problem = null;
+        var entries = new List<AtlasEntry>();
+        var clips = new List<(string, int, int)>();
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(header), Encoding.UTF8);
+            int w = r.ReadInt32(), h = r.ReadInt32(), n = r.ReadInt32();
+            if (w < 1 || h < 1 || w > MaxSide || h > MaxSide || n < 0 || n > MaxEntries) { problem = "sizes"; return default; }
+            for (int i = 0; i < n; i++)
+            {
+                string name = r.ReadString();
+                int x = r.ReadInt32(), y = r.ReadInt32(), ew = r.ReadInt32(), eh = r.ReadInt32();
+                float ppu = r.ReadSingle();
+                var border = new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                if (name.Length is 0 or > MaxName || x < 0 || y < 0 || ew < 1 || eh < 1 || x + ew > w || y + eh > h || !(ppu > 0))
+                { problem = "sprite table"; return default; }
+                entries.Add(new AtlasEntry(name, x, y, ew, eh, ppu, border));
+            }
+            int c = r.ReadInt32();
+            if (c < 0 || c > MaxEntries) { problem = "sound table"; return default; }
+            for (int i = 0; i < c; i++)
+            {
+                string name = r.ReadString();
+                int rate = r.ReadInt32(), count = r.ReadInt32();
+                if (name.Length is 0 or > MaxName || rate < 1 || count < 0 || count > MaxSamples) { problem = "sound table"; return default; }
+                clips.Add((name, rate, count));
+            }
+            if (r.BaseStream.Position != header.Length) { problem = "header length"; return default; }
+            return (w, h, entries, clips);
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException)
+        {
+            problem = "header";
+            return default;
+        }
+    }
+
+    // ------------------------------------------------------------------ writing
+
+    /// <summary>
+    /// Writes the file as every file of the game is written: a fresh temp file (its own name, so two
+    /// games starting at once do not mix their writes), forced to disk, renamed over, folder synced.
+    /// Answers the failure as a log line, or null.
+    /// </summary>
+    private string? Write(string folder, string file, ArtBundle art)
+    {
+        string temp = Path.Combine(folder, $"{FileName}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var atlas = art.atlas;
+            var header = Header(art);
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                f.Write(Magic);
+                f.Write(_key.ToByteArray());
+                f.Write(BitConverter.GetBytes(header.Length));
+                f.Write(header);
+                f.Write(BitConverter.GetBytes(Checksum.Of(header)));
+                for (long at = 0; at < atlas.ByteLength;)
+                {
+                    int n = (int)Math.Min(1 << 24, atlas.ByteLength - at);
+                    f.Write(atlas.Bytes(at, n));
+                    at += n;
+                }
+                ulong wave = 0;
+                foreach (var c in art.clips)
+                {
+                    var bytes = MemoryMarshal.AsBytes(c.Samples.AsSpan());
+                    f.Write(bytes);
+                    wave = Checksum.Mix(wave, Checksum.Of(bytes));
+                }
+                f.Write(BitConverter.GetBytes(Checksum.Mix(Checksum.Of(atlas.Data, atlas.ByteLength), wave)));
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, file, overwrite: true);
+            SafeFile.SyncFolder(file);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return $"Art cache folder \"{folder}\" cannot be written ({e.Message}): the art is made in memory at every start";
+        }
+    }
+
+    private static byte[] Header(ArtBundle art)
+    {
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        {
+            var a = art.atlas;
+            w.Write(a.Width); w.Write(a.Height); w.Write(a.Entries.Count);
+            foreach (var e in a.Entries)
+            {
+                w.Write(e.Name); w.Write(e.X); w.Write(e.Y); w.Write(e.Width); w.Write(e.Height); w.Write(e.PixelsPerUnit);
+                w.Write(e.Border.X); w.Write(e.Border.Y); w.Write(e.Border.Z); w.Write(e.Border.W);
+            }
+            w.Write(art.clips.Count);
+            foreach (var c in art.clips) { w.Write(c.Name); w.Write(c.SampleRate); w.Write(c.Samples.Length); }
+        }
+        return ms.ToArray();
+    }
+}
+
+/// <summary>A fast 64-bit checksum that catches a damaged or cut-short file; not a defence against tampering.</summary>
+internal static unsafe class Checksum
+{
+    private const ulong K = 0x9E3779B97F4A7C15;
+    private const int Block = 1 << 22;
+
+    public static ulong Mix(ulong a, ulong b) => BitOperations.RotateLeft((a ^ b) * K, 31) ^ (b >> 17);
+
+    public static ulong Of(ReadOnlySpan<byte> data)
+    {
+        fixed (byte* p = data) return Sequential(p, data.Length);
+    }
+
+    /// <summary>Large buffers are summed in blocks on all cores; the blocks' sums are then mixed in order.</summary>
+    public static ulong Of(byte* data, long length)
+    {
+        if (length <= Block) return Sequential(data, length);
+        int blocks = (int)((length + Block - 1) / Block);
+        var sums = new ulong[blocks];
+        Parallel.For(0, blocks, i =>
+        {
+            long at = (long)i * Block;
+            sums[i] = Sequential(data + at, Math.Min(Block, length - at));
+        });
+        ulong h = (ulong)length;
+        foreach (var s in sums) h = Mix(h, s);
+        return h;
+    }
+
+    private static ulong Sequential(byte* p, long length)
+    {
+        ulong a = K, b = unchecked(K * 3), c = unchecked(K * 5), d = unchecked(K * 7);
+        long i = 0;
+        // four lanes keep the multiplier busy
+        for (; i + 32 <= length; i += 32)
+        {
+            a = BitOperations.RotateLeft(a ^ Unsafe.ReadUnaligned<ulong>(p + i), 29) * K;
+            b = BitOperations.RotateLeft(b ^ Unsafe.ReadUnaligned<ulong>(p + i + 8), 29) * K;
+            c = BitOperations.RotateLeft(c ^ Unsafe.ReadUnaligned<ulong>(p + i + 16), 29) * K;
+            d = BitOperations.RotateLeft(d ^ Unsafe.ReadUnaligned<ulong>(p + i + 24), 29) * K;
+        }
+        ulong h = Mix(Mix(a, b), Mix(c, d)) ^ (ulong)length;
+        for (; i < length; i++) h = Mix(h, p[i]);
+        return h;
+    }
+}

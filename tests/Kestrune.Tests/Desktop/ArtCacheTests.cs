@@ -1,0 +1,173 @@
+using System.Numerics;
+using Kestrune.Desktop;
+using Kestrune.Desktop.Art;
+
+namespace Kestrune.Tests.Desktop;
+
+public sealed class ArtCacheTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-art-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = new();
+    private int _made;
+
+    private static readonly Guid Build1 = Guid.Parse("0f6f5a9e-58a4-4c1a-9b1e-3f2b6c0d7e11");
+    private static readonly Guid Build2 = Guid.Parse("7d0c2b11-9a3e-4f55-8e2a-6b9c1d4e5f22");
+
+    public ArtCacheTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A few small sprites of odd sizes and a short sound: enough to fill every part of the file.</summary>
+    private static ArtBundle Small()
+    {
+        var rng = new Random(7);
+        SpriteImage Sprite(string name, int w, int h)
+        {
+            var px = new byte[w * h * 4];
+            rng.NextBytes(px);
+            return new SpriteImage(name, w, h, px, 100f, new Vector4(2, 3, 4, 5));
+        }
+        var sprites = new[] { Sprite("a", 37, 20), Sprite("b", 5, 91), Sprite("ui/white", 4, 4) };
+        var wave = new SoundWave("tap", 22050, Enumerable.Range(0, 999).Select(i => MathF.Sin(i * 0.1f)).ToArray());
+        return new ArtBundle(AtlasImage.Pack(sprites), [wave]);
+    }
+
+    private ArtBundle Make()
+    {
+        _made++;
+        return Small();
+    }
+
+    private ArtBundle Get(string? folder, Guid key, out bool fromCache)
+    {
+        var cache = new ArtCache(folder, key, _log.Add);
+        var art = cache.Get(Make, out fromCache);
+        cache.Finish();
+        return art;
+    }
+
+    private static void AssertSame(ArtBundle expected, ArtBundle actual)
+    {
+        Assert.Equal(expected.atlas.Entries, actual.atlas.Entries);
+        Assert.Equal((expected.atlas.Width, expected.atlas.Height, expected.atlas.ByteLength), (actual.atlas.Width, actual.atlas.Height, actual.atlas.ByteLength));
+        Assert.True(expected.atlas.Bytes(0, (int)expected.atlas.ByteLength).SequenceEqual(actual.atlas.Bytes(0, (int)actual.atlas.ByteLength)), "the pictures differ");
+        Assert.Equal(expected.clips.Select(c => (c.Name, c.SampleRate)), actual.clips.Select(c => (c.Name, c.SampleRate)));
+        Assert.Equal(expected.clips[0].Samples, actual.clips[0].Samples);
+    }
+
+    [Fact]
+    public void A_first_start_makes_the_art_and_later_starts_read_the_same_art_back_without_a_word()
+    {
+        var first = Get(_dir, Build1, out bool cached1);
+        var second = Get(_dir, Build1, out bool cached2);
+        Assert.False(cached1);
+        Assert.True(cached2);
+        Assert.Equal(1, _made);
+        Assert.Empty(_log);
+        AssertSame(first, second);
+        Assert.Single(Directory.GetFiles(_dir)); // no temp file left behind
+    }
+
+    [Fact]
+    public void Art_cached_by_another_build_is_made_anew_with_one_line_and_replaced()
+    {
+        Get(_dir, Build1, out _);
+        var art = Get(_dir, Build2, out bool cached);
+        Assert.False(cached);
+        Assert.Equal(2, _made);
+        Assert.Contains("another version", Assert.Single(_log));
+        AssertSame(Small(), art);
+        Get(_dir, Build2, out bool again);
+        Assert.True(again);
+    }
+
+    public static TheoryData<string> Damage() => ["a picture byte", "a header byte", "cut short", "one byte more", "empty", "not ours"];
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_cache_file_is_made_anew_with_one_line_and_mended(string damage)
+    {
+        Get(_dir, Build1, out _);
+        string file = Path.Combine(_dir, ArtCache.FileName);
+        var bytes = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case "a picture byte": bytes[bytes.Length / 2] ^= 0x10; break;
+            case "a header byte": bytes[40] ^= 0x01; break;
+            case "cut short": bytes = bytes[..(bytes.Length - 1000)]; break;
+            case "one byte more": bytes = [.. bytes, 0]; break;
+            case "empty": bytes = []; break;
+            case "not ours": bytes = "settings=1\n"u8.ToArray(); break;
+        }
+        File.WriteAllBytes(file, bytes);
+
+        var art = Get(_dir, Build1, out bool cached);
+        Assert.False(cached);
+        Assert.Contains("damaged", Assert.Single(_log));
+        AssertSame(Small(), art);
+        Get(_dir, Build1, out bool again);
+        Assert.True(again);
+    }
+
+    public static TheoryData<string> Unwritable() => ["read-only folder", "a file where the folder goes", "no cache folder"];
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void Where_the_cache_cannot_be_written_the_art_is_made_in_memory_with_one_line_each_start(string kind)
+    {
+        string? folder = kind switch
+        {
+            "read-only folder" => ReadOnlyFolder(),
+            "a file where the folder goes" => Path.Combine(_dir, "file", "Kestrune"),
+            _ => null,
+        };
+        if (kind == "a file where the folder goes") File.WriteAllText(Path.Combine(_dir, "file"), "in the way");
+        try
+        {
+            for (int start = 1; start <= 2; start++)
+            {
+                var art = Get(folder, Build1, out bool cached);
+                Assert.False(cached);
+                Assert.Equal(start, _made);
+                Assert.Equal(start, _log.Count);
+                Assert.Contains("made in memory", _log[^1]);
+                AssertSame(Small(), art);
+            }
+        }
+        finally
+        {
+            if (kind == "read-only folder" && folder!.StartsWith(_dir)) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    /// <summary>
+    /// A folder nobody may write to: one with its write permission taken away, or, for a
+    /// privileged user whom permissions do not stop, one on the system's read-only file system.
+    /// </summary>
+    private string ReadOnlyFolder()
+    {
+        if (OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess) return "/proc/kestrune-art-cache";
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, "read-only")).FullName;
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return folder;
+    }
+
+    [Fact]
+    public void The_cache_lives_in_the_platform_cache_folder_and_a_relative_xdg_path_is_ignored()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? before = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", _dir);
+            Assert.Equal(Path.Combine(_dir, "Kestrune"), ArtCache.DefaultFolder());
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "relative/cache");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(home, ".cache", "Kestrune"), ArtCache.DefaultFolder());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_CACHE_HOME", before); }
+    }
+}
