@@ -51,6 +51,12 @@ internal static class Interface
         () => Make("ui/hand", 128, 128, c => Hand(c, Pen.Identity)),
         () => Symbol("ui/gear", Gear()),
         FocusRing,
+        () => Make("ui/focus_round", 128, 128, c =>
+        {
+            var rim = new Circle(64, 64, 58);
+            c.Fill(rim.Outline(5), Col.White.A(0.55f), 5);
+            c.Fill(rim.Outline(3.5f), Col.White);
+        }),
     ];
 
     // ---- Stretchable pieces: light so that the game can tint them. ----

@@ -208,6 +208,8 @@ public sealed class Button : Component
     public bool focusable = true;
     /// <summary>Pressed by Enter when nothing has the focus (the screen's main action).</summary>
     public bool isDefault;
+    /// <summary>The focus marker's picture for this button's shape; the marker's own when none.</summary>
+    public Sprite? focusSprite;
 
     public void AddClick(Action handler) => _onClick.Add(handler);
     public void ClearClicks() => _onClick.Clear();
@@ -527,6 +529,7 @@ public sealed class UISystem
     // the player is moving the focus by keys or buttons, so a panel that opens takes the focus at once;
     // it outlives scenes, and the pointer ends it
     private bool _keyboardMode;
+    private Sprite? _ringSprite;
     private readonly List<(Button button, Vector2 centre)> _reachable = new(32);
     // buttons that lost the focus to a panel opening over them, to take it back when it closes
     private readonly List<Button> _returnTo = new(8);
@@ -566,7 +569,7 @@ public sealed class UISystem
     {
         _canvases.Clear(); _buttons.Clear(); _fields.Clear(); _drawList.Clear(); _pagers.Clear();
         _pressed = null; _focused = null; hovered = null;
-        _dragged = null; _focusButton = null; focusRing = null;
+        _dragged = null; _focusButton = null; focusRing = null; _ringSprite = null;
         _returnTo.Clear();
         _reachable.Clear();
     }
@@ -779,6 +782,11 @@ public sealed class UISystem
         }
         ring.SetParent(b.gameObject, false);
         ring.SetActive(true);
+        var img = ring.GetComponent<UIImage>();
+        if (img == null) return;
+        _ringSprite ??= img.sprite;
+        img.sprite = b.focusSprite ?? _ringSprite;
+        img.type = b.focusSprite != null ? ImageType.Simple : ImageType.Sliced;
     }
 
     /// <summary>Moves the focus to a button (or nowhere); the scenes use it for a panel's first focus.</summary>

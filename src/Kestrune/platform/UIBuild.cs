@@ -86,6 +86,8 @@ public static class UIBuild
         var bg = Image(go, s, color, s.border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple);
         var b = go.AddComponent<Button>();
         b.targetGraphic = bg;
+        // a round button gets a round focus marker
+        if (sprite == "ui/button_round") b.focusSprite = Assets.GetSprite("ui/focus_round");
         if (onClick != null) b.AddClick(onClick);
         if (caption.Length > 0)
         {
