@@ -80,6 +80,8 @@ public sealed class GameLoopWindowTests : IDisposable
         finally
         {
             if (!game.HasExited) game.Kill(true);
+            // its window is gone before the next window test looks for one
+            game.WaitForExit(5000);
         }
     }
 }

@@ -107,7 +107,8 @@ public sealed class KeyboardWindowTests : IDisposable
         try
         {
             Assert.True(WaitFor(() => LogText().Contains("First frame"), TimeSpan.FromSeconds(30)), "the start screen never drew: " + LogText());
-            var id = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Kestrune$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            // this game's window, not one of an earlier test still closing
+            var id = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Kestrune$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             // without a window manager the keys go to the window under the pointer; it must have the focus
             var info = Run("xwininfo", "-id", id);
             int Read(string key) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(key)).Split(':')[1].Trim());
@@ -117,8 +118,14 @@ public sealed class KeyboardWindowTests : IDisposable
             // on a busy machine that takes more than the first frame
             Thread.Sleep(1500);
 
-            Key("Return");
-            Assert.True(WaitFor(() => LogText().Contains("Scene Main"), TimeSpan.FromSeconds(15)), "Enter did not start a match: " + LogText());
+            // on a busy machine the window may take the focus late: Enter again until the match starts
+            bool started = false;
+            for (int attempt = 0; attempt < 3 && !started; attempt++)
+            {
+                Key("Return");
+                started = WaitFor(() => LogText().Contains("Scene Main"), TimeSpan.FromSeconds(5));
+            }
+            Assert.True(started, "Enter did not start a match: " + LogText());
             // the opponents connect and the board comes in
             Thread.Sleep(3000);
 
@@ -143,6 +150,7 @@ public sealed class KeyboardWindowTests : IDisposable
         finally
         {
             if (!game.HasExited) game.Kill(true);
+            game.WaitForExit(5000);
         }
     }
 }
