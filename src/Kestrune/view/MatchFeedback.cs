@@ -25,7 +25,7 @@ public sealed class MatchFeedback : Component
     public TheGame? game;
     /// <summary>The board's backing; its red twin glows while the player is in danger.</summary>
     public SpriteRenderer? danger_rim;
-    /// <summary>Steady markers of the hinted cells, for reduced motion.</summary>
+    /// <summary>Rings over the hinted cells: they breathe with the pulse, or hold still with reduced motion.</summary>
     public SpriteRenderer? hint_marker1, hint_marker2;
     /// <summary>Flashes over a blasted row or column.</summary>
     public SpriteRenderer[] flashes = [];
@@ -69,10 +69,10 @@ public sealed class MatchFeedback : Component
     private bool _connected;
     private bool _over;
     // the board as it stood before this frame's step of the cascade
-    private readonly int[] _ids = new int[81];
-    private readonly int[] _icons = new int[81];
-    private readonly bool[] _gone = new bool[81];
-    private readonly int[] _stack = new int[81];
+    private int[] _ids = new int[81];
+    private int[] _icons = new int[81];
+    private bool[] _gone = new bool[81];
+    private int[] _stack = new int[81];
     private int _snapCols, _snapRows;
     private int _lastScore;
     private int _popNext;
@@ -248,7 +248,12 @@ public sealed class MatchFeedback : Component
     {
         _snapCols = grid.size_x;
         _snapRows = grid.size_y;
-        int n = Math.Min(_ids.Length, _snapCols * _snapRows);
+        int n = _snapCols * _snapRows;
+        if (_ids.Length < n)
+        {
+            // a board of another size: once, at connection
+            _ids = new int[n]; _icons = new int[n]; _gone = new bool[n]; _stack = new int[n];
+        }
         for (int i = 0; i < n; i++)
         {
             var c = grid.GetCircle(i % _snapCols, i / _snapCols);
@@ -263,7 +268,7 @@ public sealed class MatchFeedback : Component
     /// </summary>
     private void DetectClears(Grid grid, int score)
     {
-        int n = Math.Min(_ids.Length, _snapCols * _snapRows);
+        int n = _snapCols * _snapRows;
         int gone = 0;
         for (int i = 0; i < n; i++)
         {

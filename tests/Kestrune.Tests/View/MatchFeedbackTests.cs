@@ -138,6 +138,35 @@ public sealed class HintTests : SettledMatchTest
     }
 }
 
+public sealed class ReducedMotionHintTests : SettledMatchTest
+{
+    public ReducedMotionHintTests() : base(seed: 41) { }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hinted_pair_pulses_unless_motion_is_reduced_and_then_a_steady_ring_marks_it(bool reduced)
+    {
+        Services.Settings.reduced_motion = reduced;
+        StartAndSettle();
+        _host.Key(Key.H);
+        _host.Frame();
+        var hint = Assert.IsType<SwapHint>(Feedback.hint);
+        var icon = FxAt(hint.a).icon!;
+        var ring = Feedback.hint_marker1!;
+        float scaleMin = float.MaxValue, scaleMax = 0, alphaMin = float.MaxValue, alphaMax = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            _host.Frame();
+            scaleMin = Math.Min(scaleMin, icon.localScale.X); scaleMax = Math.Max(scaleMax, icon.localScale.X);
+            alphaMin = Math.Min(alphaMin, ring.color.a); alphaMax = Math.Max(alphaMax, ring.color.a);
+        }
+        Assert.True(ring.enabled);
+        Assert.Equal(!reduced, scaleMax - scaleMin > 0.03f);
+        Assert.Equal(!reduced, alphaMax - alphaMin > 0.1f);
+    }
+}
+
 public sealed class ClearFeedbackTests : SettledMatchTest
 {
     public ClearFeedbackTests() : base(seed: 31) { }
