@@ -130,8 +130,8 @@ public sealed unsafe class DesktopHost
 
         InitAudio();
         LoadArt();
-        // the music is long: it is made behind the first frames, each piece starting once it is ready
-        MusicStreams.Generate(withSound: _audio != null);
+        // the music is long: its pieces are known now, their samples are made once the first frame is up
+        _makeMusic = MusicStreams.Register(withSound: _audio != null);
         var font = Fonts.Load(_safeStart.active ? "" : Services.Settings.font, out bool fallback);
         _renderer = new Renderer(_rt, font, fallback, _atlas);
         _fieldRenderer = new FieldRenderer(_renderer);
@@ -231,7 +231,18 @@ public sealed unsafe class DesktopHost
         Raylib.BeginDrawing();
         _renderer.Present(whole);
         Raylib.EndDrawing();
+        StartMusic();
         return true;
+    }
+
+    private Action? _makeMusic;
+
+    /// <summary>After the first frame is shown, so making the music takes nothing from start-up.</summary>
+    private void StartMusic()
+    {
+        var make = _makeMusic;
+        _makeMusic = null;
+        make?.Invoke();
     }
 
     private void InitAudio()

@@ -38,14 +38,17 @@ internal sealed unsafe class MusicStreams
     private readonly List<AudioSource> _sources = new();
     private readonly short[] _chunk = new short[Chunk];
 
-    /// <summary>Makes the music: every piece is registered at once and its samples follow from a background thread.</summary>
-    public static void Generate(bool withSound)
+    /// <summary>
+    /// Registers every piece at once, so scenes can name them; the answer starts a background
+    /// thread that makes their samples, each piece playing as soon as it is ready.
+    /// </summary>
+    public static Action Register(bool withSound)
     {
         var clips = Music.Names.Select(n => (n, clip: new AudioClip(n, Music.Seconds(n)) { handle = withSound ? new StreamedClip() : null })).ToList();
         foreach (var (_, clip) in clips) Assets.Register(clip);
-        if (!withSound) return;
+        if (!withSound) return () => { };
         var byName = clips.ToDictionary(c => c.n, c => (StreamedClip)c.clip.handle!);
-        var thread = new Thread(() =>
+        return () => new Thread(() =>
         {
             try
             {
@@ -67,8 +70,7 @@ internal sealed unsafe class MusicStreams
                 Log.Line("Music could not be made; the game plays without it: " + e.Message);
             }
         })
-        { IsBackground = true, Name = "Music", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
+        { IsBackground = true, Name = "Music", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
     private static short[] ToPcm(float[] s)

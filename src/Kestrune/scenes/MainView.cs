@@ -479,7 +479,8 @@ public static class MainView
         UIBuild.Text(box, "Title", "Leave the match?", 68, V(0.5f, 1), V(0, -55), V(660, 90), Palette.Ink).bold = true;
         UIBuild.Text(box, "Text", "The life it cost is not given back.", 40, V(0.5f, 1), V(0, -160), V(640, 110), Palette.InkSoft).wrap = true;
         UIBuild.Button(box, "Leave", "Leave", V(0.5f, 0), V(-160, 60), V(280, 130), Palette.Red, menu.OnClickQuit);
-        UIBuild.Button(box, "Stay", "Stay", V(0.5f, 0), V(160, 60), V(280, 130), Palette.Green, menu.OnClickQuitStay);
+        // Enter on the question keeps the match: leaving takes a deliberate choice
+        UIBuild.Button(box, "Stay", "Stay", V(0.5f, 0), V(160, 60), V(280, 130), Palette.Green, menu.OnClickQuitStay).isDefault = true;
         ask.SetActive(false);
         menu.quit_confirm = ask;
         return menu;

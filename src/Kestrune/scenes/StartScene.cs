@@ -203,7 +203,7 @@ public static class StartScene
         menu.about_address = UIBuild.Text(UIBuild.Fill(box, "Address", 20), "", 40, Palette.Ink);
         menu.about_address.bold = true;
         UIBuild.Button(card, "Copy", "Copy", V(0.5f, 0), V(-170, 60), V(300, 130), Palette.Blue, menu.OnClickCopyAbout);
-        UIBuild.Button(card, "OK", "OK", V(0.5f, 0), V(170, 60), V(300, 130), Palette.Green, menu.OnClickBack);
+        UIBuild.Button(card, "OK", "OK", V(0.5f, 0), V(170, 60), V(300, 130), Palette.Green, menu.OnClickBack).isDefault = true;
         return panel;
     }
 
@@ -272,7 +272,7 @@ public static class StartScene
         empty.wrap = true;
         page.empty_note = empty.gameObject;
 
-        UIBuild.Button(card, "Back", "Back", V(0.5f, 0), V(0, 50), V(360, 120), Palette.InkSoft, menu.OnClickBack, fontSize: 48);
+        UIBuild.Button(card, "Back", "Back", V(0.5f, 0), V(0, 50), V(360, 120), Palette.InkSoft, menu.OnClickBack, fontSize: 48).isDefault = true;
         return panel;
     }
 

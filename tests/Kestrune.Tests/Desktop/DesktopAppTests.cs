@@ -17,6 +17,32 @@ public sealed class DesktopAppTests
         var app = new DesktopApp(host.DataFolder);
         Assert.False(app.OpenUrl(url));
         Assert.Single(host.log.lines, l => l.StartsWith("Refused to open"));
+        bool failed = false;
+        app.OpenUrl(url, () => failed = true);
+        Assert.True(failed);
+    }
+
+    [Fact]
+    public void An_opener_that_finds_no_browser_is_reported_when_it_exits()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        using var host = new HeadlessHost();
+        // a stand-in opener that fails the way xdg-open does without a browser
+        var bin = Path.Combine(host.DataFolder, "bin");
+        Directory.CreateDirectory(bin);
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\nexit 3\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        using var failed = new ManualResetEventSlim();
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", bin + Path.PathSeparator + path);
+            new DesktopApp(host.DataFolder).OpenUrl("https://kestrune.example/about", failed.Set);
+        }
+        finally { Environment.SetEnvironmentVariable("PATH", path); }
+        Assert.True(failed.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Contains(host.log.lines, l => l.Contains("exited with code 3"));
     }
 
     [Theory]

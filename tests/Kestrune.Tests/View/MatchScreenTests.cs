@@ -187,6 +187,12 @@ public sealed class MatchScreenTests : GameSceneTest
         _host.Frame();
         Assert.False(menu.IsAskingToQuit());
         Assert.True(menu.IsVisible());
+        // Enter on the question stays too
+        _host.Click(quit);
+        _host.Key(Key.Enter);
+        _host.Frame();
+        Assert.False(menu.IsAskingToQuit());
+        Assert.Equal(GameScenes.Main, _host.runtime.activeScene);
         _host.Click(quit);
         _host.Click(menu.gameObject.Find("Leave")!.GetComponent<Button>()!);
         Assert.Equal(GameScenes.Start, _host.runtime.activeScene);
