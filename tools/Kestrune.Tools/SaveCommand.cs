@@ -7,7 +7,7 @@ namespace Kestrune.Tools;
 public static partial class Program
 {
     static partial void RegisterSave() =>
-        Commands["save"] = ("save dump FILE | save write IN.json OUT.gd", SaveCommand.Run);
+        Commands["save"] = (SaveCommand.Usage, SaveCommand.Run);
 }
 
 /// <summary>
@@ -16,6 +16,8 @@ public static partial class Program
 /// </summary>
 internal static class SaveCommand
 {
+    public const string Usage = "save dump FILE | save write IN.json OUT.gd | save torture [--kills N] [--workers W] [--seed S] [--dir DIR]";
+
     private static readonly string[] ProfileFields =
         ["version", "last_save", "lives", "max_lives", "last_life_check", "last_cheat_used", "xp", "level", "username"];
 
@@ -23,7 +25,9 @@ internal static class SaveCommand
     {
         if (args.Length == 2 && args[0] == "dump") return Dump(args[1]);
         if (args.Length == 3 && args[0] == "write") return Write(args[1], args[2]);
-        Console.Error.WriteLine("usage: save dump FILE | save write IN.json OUT.gd");
+        if (args.Length >= 1 && args[0] == "torture") return SaveTorture.Command(args[1..]);
+        if (args.Length == 2 && args[0] == "churn") return SaveTorture.Churn(args[1]);
+        Console.Error.WriteLine("usage: " + Usage);
         return 2;
     }
 
