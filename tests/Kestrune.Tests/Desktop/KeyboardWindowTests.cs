@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using Kestrune.Scenes;
 using Kestrune.View;
@@ -7,7 +8,7 @@ namespace Kestrune.Tests.Desktop;
 /// <summary>A window test that also types with xdotool and reads the window's pixels with ImageMagick's import.</summary>
 public sealed class TypingWindowFactAttribute : WindowFactAttribute
 {
-    public TypingWindowFactAttribute()
+    public TypingWindowFactAttribute([CallerMemberName] string test = "", [CallerFilePath] string file = "") : base(test, file)
     {
         if (Skip == null && !(DesktopRunner.HasTool("xdotool") && DesktopRunner.HasTool("xwininfo") && DesktopRunner.HasTool("import")))
             Skip = "xdotool, xwininfo and ImageMagick's import are not installed (.ci/run installs them)";

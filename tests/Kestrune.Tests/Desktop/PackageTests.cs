@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 
 namespace Kestrune.Tests.Desktop;
@@ -60,7 +61,7 @@ public sealed class PackageTests : IDisposable
 /// <summary>A window test that needs Linux (its shell, its package format).</summary>
 public sealed class LinuxWindowFactAttribute : WindowFactAttribute
 {
-    public LinuxWindowFactAttribute()
+    public LinuxWindowFactAttribute([CallerMemberName] string test = "", [CallerFilePath] string file = "") : base(test, file)
     {
         if (Skip == null && !OperatingSystem.IsLinux()) Skip = "the Linux package is built and run on Linux";
     }

@@ -159,7 +159,7 @@ public sealed class MatchScreenTests : GameSceneTest
     public void The_elimination_banner_names_both_and_plays_its_swoosh_only_when_shown()
     {
         StartMatch();
-        var banner = PlayerKillUI.Get();
+        var banner = PlayerKillUI.Get()!;
         var swoosh = banner.gameObject.GetComponent<AudioSource>()!;
         Assert.False(swoosh.isPlaying);
         banner.ShowKill("Leader", "Victim");
