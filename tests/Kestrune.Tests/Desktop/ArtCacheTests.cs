@@ -139,7 +139,7 @@ public sealed class ArtCacheTests : IDisposable
         }
         finally
         {
-            if (kind == "read-only folder" && folder!.StartsWith(_dir)) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (!OperatingSystem.IsWindows() && kind == "read-only folder" && folder!.StartsWith(_dir)) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
 
@@ -151,7 +151,7 @@ public sealed class ArtCacheTests : IDisposable
     {
         if (OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess) return "/proc/kestrune-art-cache";
         var folder = Directory.CreateDirectory(Path.Combine(_dir, "read-only")).FullName;
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         return folder;
     }
 
