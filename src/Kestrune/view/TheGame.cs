@@ -242,10 +242,11 @@ public sealed class TheGame : Component
         cut_eta = Math.Max(wait, gap == 0 ? 0f : _leaderPace > 1f ? gap / _leaderPace : float.PositiveInfinity);
 
         bool playing = !killed && state != GameState.Ended && !me.eliminated && alive >= 2 && me.rank > 0;
-        // before anyone scores the order is only the sort's, not a danger
-        player_in_danger = playing && top > 0 && me.rank > alive - DangerZone;
+        // before anyone scores the order is only the sort's, not a danger; and the leader, even
+        // among the last three, is never the one the cut takes
+        player_in_danger = playing && top > 0 && me.rank > 1 && me.rank > alive - DangerZone;
         points_to_pass = 0;
-        if (player_in_danger && me.rank > 1)
+        if (player_in_danger)
         {
             var players = data.players;
             for (int i = 0; i < players.Length; i++)

@@ -50,6 +50,16 @@ public sealed class MatchFeedbackTests : GameSceneTest
         _host.Frame();
         Assert.False(Game.player_in_danger);
         Assert.Equal(0, Game.points_to_pass);
+
+        // three left: all are among the last three, but the leader is not the one in danger
+        foreach (var p in Data.players)
+            if (p.player_id > 2) p.eliminated = true;
+        _host.Frame();
+        Assert.Equal(1, Me.rank);
+        Assert.False(Game.player_in_danger);
+        Me.score = 0;
+        _host.Frame();
+        Assert.True(Game.player_in_danger);
     }
 }
 
