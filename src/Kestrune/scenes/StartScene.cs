@@ -268,6 +268,15 @@ public static class StartScene
         page.win_color = Palette.Gold;
         page.top_color = Palette.Green;
         page.bar_color = Palette.Blue;
+        // what the colours mean, under the chart
+        var legend = UIBuild.Rect(chart, "Legend", V(0.5f, 0), V(40, -36), V(800, 44), V(0.5f, 0));
+        (string text, Color color)[] keys = [("Win", Palette.Gold), ("Top 10%", Palette.Green), ("Other", Palette.Blue)];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var swatch = UIBuild.Rect(legend, keys[i].text, V(0, 0.5f), V(130 + i * 210, 0), V(28, 28));
+            UIBuild.Image(swatch, Assets.GetSprite("ui/white"), keys[i].color);
+            UIBuild.Text(legend, keys[i].text + " caption", keys[i].text, 30, V(0, 0.5f), V(170 + i * 210, 0), V(160, 40), Palette.InkSoft, TextAnchor.MiddleLeft);
+        }
         var empty = UIBuild.Text(card, "Empty", "No matches yet. Your record starts with your first match.", 48, top, V(0, -800), V(760, 200), Palette.InkSoft);
         empty.wrap = true;
         page.empty_note = empty.gameObject;
