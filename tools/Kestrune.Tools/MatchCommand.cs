@@ -140,7 +140,8 @@ internal static class MatchCommand
         int n = Math.Min(players, WarmupPlayers);
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "match: warm-up of {0} participants over {1} s simulated, left out of the frame figures", n, WarmupSeconds));
-        Play(n, seed + 1, WarmupSeconds, progress: false, quiet: true);
+        // the paths only large matches take are compiled too
+        using (new SideBySide()) Play(n, seed + 1, WarmupSeconds, progress: false, quiet: true);
     }
 
     /// <summary>Plays one match in a headless host until one participant is left or <paramref name="maxSeconds"/> have been simulated.</summary>

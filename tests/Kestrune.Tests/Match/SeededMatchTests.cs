@@ -30,16 +30,8 @@ public class SeededMatchTests
     [InlineData(1000, 2UL, 5400, 5400, 328, "3e9c7509ad0bd369")]
     public void ASeedPlaysTheSameMatchWhenBoardsAndOpponentsRunSideBySide(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest)
     {
-        int boards = GameServer.ParallelBoards, opponents = GameServerAI.TogetherFrom;
         // other tests running meanwhile are not affected: either way gives the same match
-        GameServer.ParallelBoards = 1;
-        GameServerAI.TogetherFrom = 1;
-        try { Play(players, seed, maxFrames, frames, firstOut, digest); }
-        finally
-        {
-            GameServer.ParallelBoards = boards;
-            GameServerAI.TogetherFrom = opponents;
-        }
+        using (new SideBySide()) Play(players, seed, maxFrames, frames, firstOut, digest);
     }
 
     private static void Play(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest)
