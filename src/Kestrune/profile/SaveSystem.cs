@@ -205,13 +205,21 @@ public static class SaveSystem
         }
     }
 
-    /// <summary>A few words for the player about why a save failed.</summary>
-    internal static string Reason(Exception e) => e switch
+    /// <summary>A few words for the player about why a save failed: no paths, no codes.</summary>
+    internal static string Reason(Exception e)
     {
-        IOException io when (io.HResult & 0xFFFF) == 28 || io.Message.Contains("No space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
-        UnauthorizedAccessException => "the save folder cannot be written",
-        IOException io when (io.HResult & 0xFFFF) == 30 || io.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase) => "the save folder cannot be written",
-        DirectoryNotFoundException => "the save folder is missing",
-        _ => e.Message.Length > 60 ? e.Message[..60] + "..." : e.Message,
-    };
+        int errno = e.HResult & 0xFFFF;
+        string m = e.Message;
+        if (e is UnauthorizedAccessException) return "the save folder cannot be written";
+        if (e is DirectoryNotFoundException) return "the save folder is missing";
+        if (errno == 28 || m.Contains("No space", StringComparison.OrdinalIgnoreCase)) return "the disk is full";
+        if (errno == 122 || m.Contains("quota", StringComparison.OrdinalIgnoreCase)) return "the disk quota is used up";
+        if (errno == 30 || m.Contains("Read-only", StringComparison.OrdinalIgnoreCase)) return "the save folder is read-only";
+        if (errno == 21 || m.Contains("Is a directory", StringComparison.OrdinalIgnoreCase)) return "a folder is in the save file's place";
+        // the platform's messages end with the path: the player needs the reason, not the path
+        int path = m.IndexOf(" : '", StringComparison.Ordinal);
+        if (path > 0) m = m[..path];
+        m = m.TrimEnd('.', ' ');
+        return m.Length > 60 ? m[..60] + "..." : m;
+    }
 }

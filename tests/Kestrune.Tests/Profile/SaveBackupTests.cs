@@ -155,4 +155,18 @@ public class SaveBackupTests : SaveStoreTest
         Assert.Null(SaveSystem.TakeUnshownFailure());
         Assert.Equal((21, 10), (XpIn(SavePath), XpIn(BackupPath)));
     }
+
+    public static TheoryData<Exception, string> Failures() => new()
+    {
+        { new IOException("No space left on device : '/home/ann/.local/share/Kestrune/saved_data.gd.tmp'", 28), "the disk is full" },
+        { new UnauthorizedAccessException("Access to the path '/home/ann/.local/share/Kestrune/saved_data.gd.tmp' is denied."), "the save folder cannot be written" },
+        { new IOException("Read-only file system : '/media/stick/Kestrune/saved_data.gd.tmp'", 30), "the save folder is read-only" },
+        { new IOException("Is a directory : '/home/ann/.local/share/Kestrune/saved_data.gd'", 21), "a folder is in the save file's place" },
+        { new IOException("Input/output error : '/home/ann/.local/share/Kestrune/saved_data.gd.tmp'", 5), "Input/output error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void The_player_is_told_why_in_a_few_words_without_paths(Exception e, string reason) =>
+        Assert.Equal(reason, SaveSystem.Reason(e));
 }
