@@ -484,7 +484,7 @@ public sealed class MatchFeedback : Component
         var actions = gameObject.runtime.actions;
         // a pick from the keyboard or pad is a press too
         bool picked = actions.Pressed(GameAction.Confirm);
-        bool free = !_over && g.GetState() == GameState.Waiting && !grid.updating && g.grid_clicked == null && !picked;
+        bool free = !_over && g.GetState() == GameState.Waiting && !grid.updating && g.grid_clicked == null && g.selected == null && !picked;
         bool asked = actions.Pressed(GameAction.Hint);
         if (!free)
         {

@@ -123,6 +123,13 @@ public sealed class HintTests : SettledMatchTest
         Assert.Null(Feedback.hint);
         Assert.All(CircleDot.circle_list, v => Assert.False(v.GetComponent<CircleFX>()!.hint));
         Assert.False(Feedback.hint_marker1!.enabled);
+
+        // the tap picked the circle: while the player chooses its partner no hint comes back
+        _host.Release(_host.WorldToScreen(cell));
+        _host.Frame();
+        Assert.NotNull(Game.selected);
+        _host.RunSeconds(MatchFeedback.HintDelay + 1f);
+        Assert.Null(Feedback.hint);
     }
 
     [Fact]
