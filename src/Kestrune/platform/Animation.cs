@@ -72,6 +72,8 @@ public sealed class AnimClip
     public readonly List<(float time, Action call)> events = new(1);
     /// <summary>Clip that follows when this one ends (not for looping clips).</summary>
     public string? next;
+    /// <summary>A flourish (breathing, swaying) that reduced motion holds still at its start.</summary>
+    public bool decorative;
 
     public AnimTrack Track(AnimProperty p, string? path = null, bool relative = false)
     {
@@ -167,6 +169,12 @@ public sealed class Animator : Component
     {
         var c = _current;
         if (c == null) return;
+        if (c.decorative && Services.Settings.reduced_motion)
+        {
+            _time = 0;
+            Apply(0);
+            return;
+        }
         float prev = _time;
         _time += dt;
         if (c.loop && c.length > 0)

@@ -450,7 +450,7 @@ public static class MainView
         var logo = UIBuild.Rect(go, "Logo", V(0.5f, 0.5f), V(0, 160), V(420, 420));
         UIBuild.Image(logo, Assets.GetSprite("ui/logo"), Color.white).preserveAspect = true;
         var pulse = logo.AddComponent<Animator>();
-        var clip = new AnimClip("Pulse", 1.2f, loop: true);
+        var clip = new AnimClip("Pulse", 1.2f, loop: true) { decorative = true };
         clip.Track(AnimProperty.LocalScale).Key(0, new Vector3(0.94f, 0.94f, 1)).Key(0.6f, new Vector3(1.04f, 1.04f, 1), Ease.InOut).Key(1.2f, new Vector3(0.94f, 0.94f, 1), Ease.InOut);
         pulse.AddClip(clip);
         pulse.entry = "Pulse";

@@ -134,7 +134,7 @@ public static class StartScene
         play.gameObject.GetComponent<UIRect>()!.pivot = V(0.5f, 0.5f);
         play.isDefault = true;
         var pulse = play.gameObject.AddComponent<Animator>();
-        var breathe = new AnimClip("Breathe", 1.6f, loop: true);
+        var breathe = new AnimClip("Breathe", 1.6f, loop: true) { decorative = true };
         breathe.Track(AnimProperty.LocalScale).Key(0, Vector3.One).Key(0.8f, new Vector3(1.04f, 1.04f, 1), Ease.InOut).Key(1.6f, Vector3.One, Ease.InOut);
         pulse.AddClip(breathe);
         pulse.entry = "Breathe";
@@ -321,7 +321,7 @@ public static class StartScene
         var swipeHint = UIBuild.Rect(card, "Swipe hint", V(0.5f, 0), V(0, 140), V(110, 110));
         UIBuild.Image(swipeHint, Assets.GetSprite("ui/hand"), new Color(0.17f, 0.14f, 0.31f, 0.5f)).preserveAspect = true;
         var sway = swipeHint.AddComponent<Animator>();
-        var clip = new AnimClip("Sway", 2f, loop: true);
+        var clip = new AnimClip("Sway", 2f, loop: true) { decorative = true };
         clip.Track(AnimProperty.LocalPosition, relative: true).Key(0, new Vector3(60, 0, 0)).Key(1f, new Vector3(-60, 0, 0), Ease.InOut).Key(2f, new Vector3(60, 0, 0), Ease.InOut);
         sway.AddClip(clip);
         sway.entry = "Sway";

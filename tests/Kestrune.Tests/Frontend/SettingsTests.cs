@@ -128,6 +128,20 @@ public sealed class SettingsTests : GameSceneTest
     }
 
     [Fact]
+    public void Reduced_motion_holds_the_Play_button_still_at_once()
+    {
+        var play = _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Play" && o.GetComponent<Button>() != null);
+        _host.RunSeconds(0.5f);
+        Assert.NotEqual(1f, play.localScale.X);
+        OpenSettings();
+        _host.Click(Row("Reduced motion"));
+        _host.Frame();
+        Assert.Equal(1f, play.localScale.X);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(1f, play.localScale.X);
+    }
+
+    [Fact]
     public void The_pause_menu_opens_the_settings_over_it()
     {
         _host.LoadScene(GameScenes.Main);
