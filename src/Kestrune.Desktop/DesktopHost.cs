@@ -426,8 +426,18 @@ public sealed unsafe class DesktopHost
             }
 
         // a tap quicker than a frame is only in the queue, not in the key states
+        // every press is in the queue, also a tap quicker than a frame; a slow frame may bring
+        // several, so they are handed on one that acts per frame, in order: a pick and the arrow
+        // after it stay a pick and a swap
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (_pending.Count < 32) _pending.Enqueue(k);
         _queued.Clear();
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) _queued.Add(k);
+        while (_pending.Count > 0)
+        {
+            var k = _pending.Dequeue();
+            _queued.Add(k);
+            if (Acts(k)) break;
+        }
         Key(KeyboardKey.Escape, Platform.Key.Escape);
         Key(KeyboardKey.Enter, Platform.Key.Enter);
         Key(KeyboardKey.KpEnter, Platform.Key.Enter);
@@ -466,8 +476,14 @@ public sealed unsafe class DesktopHost
     }
 
     private readonly HashSet<KeyboardKey> _queued = new();
+    private readonly Queue<KeyboardKey> _pending = new();
 
-    private bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || _queued.Contains(k);
+    private bool Pressed(KeyboardKey k) => _queued.Contains(k);
+
+    /// <summary>Keys that move or press something; the others (modifiers, letters for typing) ride along.</summary>
+    private static bool Acts(KeyboardKey k) => k is KeyboardKey.Up or KeyboardKey.Down or KeyboardKey.Left or KeyboardKey.Right
+        or KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space or KeyboardKey.Escape or KeyboardKey.Tab
+        or KeyboardKey.M or KeyboardKey.H or KeyboardKey.Backspace or KeyboardKey.Delete;
 
     private void Key(KeyboardKey k, Platform.Key key, bool repeat = false)
     {

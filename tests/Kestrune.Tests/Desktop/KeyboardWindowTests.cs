@@ -140,11 +140,15 @@ public sealed class KeyboardWindowTests : IDisposable
             var partner = partners.OrderByDescending(p => Distance(Patch(before, 4, 1), Patch(before, p.col, p.row))).First();
             Assert.True(Distance(Patch(before, 4, 1), Patch(before, partner.col, partner.row)) > 30, "no neighbour of (4, 1) looks different");
 
-            Key("space");
-            Key(partner.key);
-            Thread.Sleep(2500);
-            var after = Capture(id, "after");
-            float moved = Math.Max(Distance(Patch(before, 4, 1), Patch(after, 4, 1)), Distance(Patch(before, partner.col, partner.row), Patch(after, partner.col, partner.row)));
+            // the pick and the arrow with no pause: both reach the game in the same frame
+            Run("xdotool", "key", "--delay", "0", "space", partner.key);
+            float moved = 0;
+            WaitFor(() =>
+            {
+                var after = Capture(id, "after");
+                moved = Math.Max(Distance(Patch(before, 4, 1), Patch(after, 4, 1)), Distance(Patch(before, partner.col, partner.row), Patch(after, partner.col, partner.row)));
+                return moved > 30;
+            }, TimeSpan.FromSeconds(5));
             Assert.True(moved > 30, $"the circles at (4, 1) and ({partner.col}, {partner.row}) did not change (difference {moved:0})");
             Assert.False(game.HasExited, "the game stopped during the match");
         }
