@@ -194,6 +194,7 @@ public sealed unsafe class DesktopHost
         _rt.LoadSceneNowEmpty();
         _renderer?.Unload();
         _artCache?.Finish();
+        _fieldRenderer?.Unload();
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
         if (_audio != null) Raylib.CloseAudioDevice();
@@ -229,6 +230,7 @@ public sealed unsafe class DesktopHost
         _notifications?.Tick();
         if (!_renderer!.Record(col, _side, _drawField) && !show) return false;
         Raylib.BeginDrawing();
+        _fieldRenderer!.Prepare();
         _renderer.Present(whole);
         Raylib.EndDrawing();
         StartMusic();
@@ -358,6 +360,7 @@ public sealed unsafe class DesktopHost
                 _rt.Step(dt);
                 _renderer!.Record(col, _side, _drawField);
                 Raylib.BeginDrawing();
+                _fieldRenderer!.Prepare();
                 // drawn as every frame is, over what earlier frames left, so the picture shows that too
                 _renderer.Present();
                 bool ok = SaveScreenshot(_opt.screenshot!);

@@ -21,6 +21,8 @@ internal sealed unsafe class DrawList
         public byte[]? text;
         public float size, spacing;
         public Area bounds;
+        // tells apart two draws that look alike but show a picture that changed in between
+        public int stamp;
     }
 
     private Command[] _items = new Command[512];
@@ -41,10 +43,11 @@ internal sealed unsafe class DrawList
         return ref _items[_count++];
     }
 
-    public void Quad(Texture2D texture, Rectangle src, Rectangle dst, RColor tint)
+    /// <summary>A textured rectangle; a new <paramref name="stamp"/> marks a texture whose texels changed.</summary>
+    public void Quad(Texture2D texture, Rectangle src, Rectangle dst, RColor tint, int stamp = 0)
     {
         ref var c = ref Add();
-        c.kind = Kind.Quad; c.texture = texture; c.src = src; c.dst = dst; c.tint = tint;
+        c.kind = Kind.Quad; c.texture = texture; c.src = src; c.dst = dst; c.tint = tint; c.stamp = stamp;
         // a texel of filtering either side
         c.bounds = Area.Of(dst).Grow(1f);
     }
@@ -104,7 +107,7 @@ internal sealed unsafe class DrawList
     {
         if (a.kind != b.kind || a.texture.Id != b.texture.Id || !Same(a.src, b.src) || !Same(a.dst, b.dst)
             || a.tint.R != b.tint.R || a.tint.G != b.tint.G || a.tint.B != b.tint.B || a.tint.A != b.tint.A
-            || a.size != b.size || a.spacing != b.spacing) return false;
+            || a.size != b.size || a.spacing != b.spacing || a.stamp != b.stamp) return false;
         if (ReferenceEquals(a.text, b.text)) return true;
         return a.text != null && b.text != null && a.text.AsSpan().SequenceEqual(b.text);
     }

@@ -11,9 +11,11 @@ using RColor = Raylib_cs.Color;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Draws the opponents' boards beside the game column. Every picture comes from the atlas and
-/// all of them are drawn before any text, so the batch is cut only where the font's texture
-/// takes over: 8,019 pieces cost a handful of draw calls, not thousands.
+/// Draws the opponents' boards beside the game column. Boards and their labels live in a texture
+/// of the window's size, each at its place, and only those that changed are drawn into it again
+/// (<see cref="Prepare"/>); the frame copies them from there, so most frames draw a few boards,
+/// not 8,019 pieces. Pictures come from the atlas and go before any text, so the batch changes
+/// texture as rarely as it can.
 /// </summary>
 internal sealed unsafe class FieldRenderer
 {
@@ -22,10 +24,51 @@ internal sealed unsafe class FieldRenderer
     private Sprite? _panel, _crown, _skull, _disc, _beamH, _beamV;
     private readonly Sprite?[] _icons = new Sprite?[(int)IconType.MaxColor];
     private readonly Sprite?[] _glows = new Sprite?[(int)IconType.MaxColor];
+    private RenderTexture2D? _boards;
+    // what goes into the boards' texture at the next Prepare, and whether it is new and blank
+    private readonly DrawList _pending = new();
+    private bool _blank;
+    /// <summary>Boards drawn into the texture so far, for the benchmarks.</summary>
+    internal static long boardsDrawn;
+    // what each slot of the texture shows: which miniature, its picture's version, its label
+    private Drawn[] _drawn = [];
+
+    private record struct Label(int rank, bool leader, bool danger, bool eliminated, string name);
+
+    private struct Drawn
+    {
+        public Miniature? mini;
+        public int version;
+        public Label label;
+        // counts the times the slot's board and label were drawn into the texture
+        public int boardStamp, labelStamp;
+    }
 
     public FieldRenderer(Renderer renderer) => _r = renderer;
 
-    private static readonly RColor Face = Renderer.ToRaylib(KColor.FromHex(0x2A2254, 0.88f));
+    /// <summary>Lets the boards' texture go (the window is closing).</summary>
+    public void Unload()
+    {
+        if (_boards is { } rt) Raylib.UnloadRenderTexture(rt);
+        _boards = null;
+        _drawn = [];
+        _pending.Clear();
+    }
+
+    /// <summary>Draws what changed into the boards' texture; between the begin and the end of drawing, before the frame is presented.</summary>
+    public void Prepare()
+    {
+        if (_boards is not { } rt || (!_blank && _pending.count == 0)) return;
+        Raylib.BeginTextureMode(rt);
+        if (_blank) Raylib.ClearBackground(Renderer.Clear);
+        _pending.Replay(_r.font, Area.Everything);
+        Raylib.EndTextureMode();
+        _pending.Clear();
+        _blank = false;
+    }
+
+    // opaque, so a board keeps its colours in the texture it is drawn into
+    private static readonly RColor Face = Renderer.ToRaylib(KColor.FromHex(0x27204E));
     private static readonly RColor Empty = Renderer.ToRaylib(KColor.FromHex(0x2A2254, 0.45f));
     private static readonly RColor Veil = Renderer.ToRaylib(KColor.FromHex(0x1C1830, 0.72f));
     private static readonly RColor Grey = Renderer.ToRaylib(KColor.FromHex(0x8C87A6));
@@ -46,64 +89,160 @@ internal sealed unsafe class FieldRenderer
         }
     }
 
-    /// <summary>Draws the field: boards, pieces, marks, then every label.</summary>
+    /// <summary>Records the field into the frame: the boards and labels from their texture, then what moves on them.</summary>
     public void Draw(FieldView field, FieldLayout layout, float time)
     {
         if (layout.slots.Length == 0) return;
         Resolve();
         var shown = field.shown;
-        bool live = field.HasMatch && shown.Length > 0;
-        float pulse = field.reducedMotion ? 0.5f : 0.5f + 0.5f * MathF.Sin(time * 5f);
-
-        // the boards' faces, and the outlines that say leader, danger and bomb
-        for (int i = 0; i < layout.slots.Length; i++)
+        int n = Math.Min(shown.Length, layout.slots.Length);
+        if (!field.HasMatch || n == 0)
         {
-            var box = Shaken(field, layout.slots[i].board, live && i < shown.Length ? shown[i] : null, time);
-            var m = live && i < shown.Length ? shown[i] : null;
-            if (m != null)
-            {
-                float edge = MathF.Max(2f, layout.board * 0.035f);
-                var outline = Grow(box, edge);
-                if (m.flash > 0) Sliced(_panel!, outline, Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash)));
-                else if (m.danger) Sliced(_panel!, outline, Renderer.ToRaylib(Palette.Red.WithAlpha(0.55f + 0.45f * pulse)));
-                else if (m.leader) Sliced(_panel!, outline, Renderer.ToRaylib(Palette.Gold));
-            }
-            Sliced(_panel!, box, m != null ? Face : Empty);
+            // waiting for the match: the empty boards
+            foreach (var slot in layout.slots) Sliced(null, _panel!, ToRect(slot.board), Empty);
+            Dim(field, layout);
+            return;
         }
-        if (live) DrawPieces(field, layout, time);
-        if (live) DrawMarks(field, layout, time);
-        DrawLabels(field, layout, live);
+        var rt = UpdateTexture(field, layout);
+        for (int i = 0; i < n; i++)
+        {
+            var slot = layout.slots[i];
+            Copy(rt, slot.label, ToRect(slot.label), _drawn[i].labelStamp);
+            Copy(rt, slot.board, Shaken(field, slot.board, shown[i]), _drawn[i].boardStamp);
+        }
+
+        float pulse = field.reducedMotion ? 0.5f : 0.5f + 0.5f * MathF.Sin(time * 5f);
+        float edge = MathF.Max(2f, MathF.Round(layout.board * 0.03f));
+        for (int i = 0; i < n; i++)
+        {
+            var m = shown[i];
+            var box = Shaken(field, layout.slots[i].board, m);
+            // the rings that say bomb, danger and leader
+            if (m.flash > 0) Ring(box, edge, Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash)));
+            else if (m.danger) Ring(box, edge, Renderer.ToRaylib(Palette.Red.WithAlpha(0.55f + 0.45f * pulse)));
+            else if (m.leader) Ring(box, edge, Renderer.ToRaylib(Palette.Gold));
+            if (m.flash > 0 && !field.reducedMotion) Beams(m, box);
+            if (m.eliminated && m.knockout < 1f) KnockOut(null, m, box, m.knockout);
+        }
+        for (int i = 0; i < n; i++)
+            if (shown[i].eliminated && shown[i].knockout < 1f) FinalPlace(null, shown[i], layout, ToRect(layout.slots[i].board), shown[i].knockout);
+        Dim(field, layout);
+    }
+
+    private void Dim(FieldView field, FieldLayout layout)
+    {
         if (field.dim > 0.002f)
             _r.FillBeside(new Rectangle(0, 0, layout.width, layout.height), Renderer.ToRaylib(Palette.Dim.WithAlpha(Palette.Dim.a * field.dim)));
     }
 
-    private void DrawPieces(FieldView field, FieldLayout layout, float time)
+    private void Copy(RenderTexture2D rt, Box from, Rectangle to, int stamp)
     {
-        var shown = field.shown;
-        int n = Math.Min(shown.Length, layout.slots.Length);
-        var data = Frontend.TheData.Get();
-        for (int i = 0; i < n; i++)
-        {
-            var m = shown[i];
-            var box = Shaken(field, layout.slots[i].board, m, time);
-            float cell = box.Width / m.columns;
-            var tint = m.eliminated ? new RColor((byte)255, (byte)255, (byte)255, (byte)150) : RColor.White;
-            for (int k = 0; k < m.icons.Length; k++)
-            {
-                int icon = (int)m.icons[k];
-                if (icon <= 0 || icon >= _icons.Length) continue;
-                int x = k % m.columns, y = k / m.columns;
-                float px = box.X + x * cell, py = box.Y + (y - m.fall[k]) * cell;
-                Piece(_icons[icon], px, py, cell, box.Y, tint);
-                // a bomb glows in its colour over its piece
-                var type = m.bombs[k];
-                if (type != BombType.Normal)
-                    Piece(_glows[icon], px - cell * 0.15f, py - cell * 0.15f, cell * 1.3f, box.Y, Renderer.ToRaylib(data?.GetColor(type) ?? KColor.white));
-            }
-        }
+        // render textures are stored bottom row first
+        var src = new Rectangle(from.x, rt.Texture.Height - from.y - from.height, from.width, -from.height);
+        _r.Quad(rt.Texture, src, to, RColor.White, stamp);
     }
 
-    /// <summary>A piece in its cell, cut at the board's top edge while it falls in from above.</summary>
+    /// <summary>Notes the boards and labels that changed and queues them for the texture.</summary>
+    private RenderTexture2D UpdateTexture(FieldView field, FieldLayout layout)
+    {
+        int n = layout.slots.Length;
+        if (_boards is not { } rt || rt.Texture.Width != layout.width || rt.Texture.Height != layout.height)
+        {
+            if (_boards is { } old) Raylib.UnloadRenderTexture(old);
+            rt = Raylib.LoadRenderTexture(Math.Max(1, layout.width), Math.Max(1, layout.height));
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+            _boards = rt;
+            _blank = true;
+            _pending.Clear();
+            // the stamps go on counting, so a copy from the new texture never looks like an old one
+            var old2 = _drawn;
+            _drawn = new Drawn[n];
+            for (int i = 0; i < n && i < old2.Length; i++)
+                (_drawn[i].boardStamp, _drawn[i].labelStamp) = (old2[i].boardStamp + 1, old2[i].labelStamp + 1);
+        }
+        var shown = field.shown;
+        int count = Math.Min(n, shown.Length);
+        var data = Frontend.TheData.Get();
+        float font = FieldView.LabelFont(layout);
+        Span<bool> board = count <= 512 ? stackalloc bool[count] : new bool[count];
+        Span<bool> label = count <= 512 ? stackalloc bool[count] : new bool[count];
+        // pictures first, text after, so the batch changes texture once
+        for (int i = 0; i < count; i++)
+        {
+            var m = shown[i];
+            var slot = layout.slots[i];
+            board[i] = BoardChanged(i, m);
+            label[i] = LabelChanged(i, m);
+            if (board[i])
+            {
+                FillInto(ToRect(slot.board), Renderer.Clear);
+                DrawBoard(m, ToRect(slot.board), data);
+                boardsDrawn++;
+            }
+            if (label[i])
+            {
+                FillInto(ToRect(slot.label), Renderer.Clear);
+                if (m.leader && font >= 7f) Crown(m, slot.label, font);
+            }
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var m = shown[i];
+            var slot = layout.slots[i];
+            ref var d = ref _drawn[i];
+            if (label[i])
+            {
+                if (font >= 7f) LabelText(m, slot.label, font);
+                d.label = KeyOf(m);
+                d.labelStamp++;
+            }
+            if (board[i])
+            {
+                if (m.eliminated && m.knockout >= 1f) FinalPlace(_pending, m, layout, ToRect(slot.board), 1f);
+                d.mini = m;
+                d.version = m.version;
+                d.boardStamp++;
+            }
+        }
+        return rt;
+    }
+
+    private void FillInto(Rectangle r, RColor c)
+    {
+        var (tex, texels) = _r.white;
+        _pending.Quad(tex, texels, r, c);
+    }
+
+    private bool BoardChanged(int slot, Miniature m) => _drawn[slot].mini != m || _drawn[slot].version != m.version;
+
+    private bool LabelChanged(int slot, Miniature m) => _drawn[slot].mini != m || _drawn[slot].label != KeyOf(m);
+
+    private static Label KeyOf(Miniature m) => new(m.rank, m.leader, m.danger, m.eliminated, m.name);
+
+    private static Rectangle ToRect(Box b) => new(b.x, b.y, b.width, b.height);
+
+    /// <summary>One board's face, pieces and bomb glows; once it is out, its veil and mark too.</summary>
+    private void DrawBoard(Miniature m, Rectangle box, Frontend.TheData? data)
+    {
+        Sliced(_pending, _panel!, box, Face);
+        float cell = box.Width / m.columns;
+        var tint = m.eliminated ? new RColor((byte)255, (byte)255, (byte)255, (byte)150) : RColor.White;
+        for (int k = 0; k < m.icons.Length; k++)
+        {
+            int icon = (int)m.icons[k];
+            if (icon <= 0 || icon >= _icons.Length) continue;
+            int x = k % m.columns, y = k / m.columns;
+            float px = box.X + x * cell, py = box.Y + (y - m.fall[k]) * cell;
+            Piece(_icons[icon], px, py, cell, box.Y, tint);
+            // a bomb glows in its colour over its piece
+            var type = m.bombs[k];
+            if (type != BombType.Normal)
+                Piece(_glows[icon], px - cell * 0.15f, py - cell * 0.15f, cell * 1.3f, box.Y, Renderer.ToRaylib(data?.GetColor(type) ?? KColor.white));
+        }
+        if (m.eliminated && m.knockout >= 1f) KnockOut(_pending, m, box, 1f);
+    }
+
+    /// <summary>A piece in its cell (into the texture), cut at the board's top edge while it falls in from above.</summary>
     private void Piece(Sprite? sprite, float x, float y, float size, float top, RColor tint)
     {
         if (!_r.Source(sprite, out var tex, out var src)) return;
@@ -116,56 +255,42 @@ internal sealed unsafe class FieldRenderer
             float k = cut / size;
             src.Y += k * src.Height;
             src.Height *= 1 - k;
-            _r.Quad(tex, src, new Rectangle(x, top, size, size - cut), tint);
+            _pending.Quad(tex, src, new Rectangle(x, top, size, size - cut), tint);
             return;
         }
-        _r.Quad(tex, src, new Rectangle(x, y, size, size), tint);
+        _pending.Quad(tex, src, new Rectangle(x, y, size, size), tint);
     }
 
-    private void DrawMarks(FieldView field, FieldLayout layout, float time)
+    /// <summary>The bomb's beam across its row, its column, or both.</summary>
+    private void Beams(Miniature m, Rectangle box)
     {
-        var shown = field.shown;
-        int n = Math.Min(shown.Length, layout.slots.Length);
-        for (int i = 0; i < n; i++)
-        {
-            var m = shown[i];
-            var slot = layout.slots[i];
-            var box = Shaken(field, slot.board, m, time);
-            float cell = box.Width / m.columns;
-            if (m.flash > 0 && !field.reducedMotion)
-            {
-                // the bomb's beam across its row, its column, or both
-                var c = Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash));
-                float thick = cell * (0.6f + 0.8f * m.flash);
-                if (m.flash_type is BombType.Bomb or BombType.BombH)
-                    Quad(_beamH!, new Rectangle(box.X - cell * 0.3f, box.Y + (m.flash_y + 0.5f) * cell - thick * 0.5f, box.Width + cell * 0.6f, thick), c);
-                if (m.flash_type is BombType.Bomb or BombType.BombV)
-                    Quad(_beamV!, new Rectangle(box.X + (m.flash_x + 0.5f) * cell - thick * 0.5f, box.Y - cell * 0.3f, thick, box.Height + cell * 0.6f), c);
-            }
-            if (m.eliminated)
-            {
-                float t = m.knockout;
-                // a red flash that fades into the grey veil, and the mark landing with a bounce
-                var veil = Veil;
-                veil.A = (byte)(Veil.A * Math.Clamp(t * 2f, 0f, 1f));
-                Sliced(_panel!, box, veil);
-                if (t < 0.5f) Sliced(_panel!, box, Renderer.ToRaylib(Palette.Red.WithAlpha(0.7f * (1 - t * 2f))));
-                float k = Math.Clamp(t / 0.45f, 0f, 1f);
-                float scale = k < 1f ? 1.8f - 0.8f * EaseOutBack(k) : 1f;
-                float s = box.Width * 0.42f * scale;
-                var centre = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.42f);
-                byte a = (byte)(255 * k);
-                Quad(_disc!, new Rectangle(centre.X - s * 0.5f, centre.Y - s * 0.5f, s, s), new RColor((byte)200, (byte)40, (byte)70, a));
-                float ss = s * 0.72f;
-                Quad(_skull!, new Rectangle(centre.X - ss * 0.5f, centre.Y - ss * 0.52f, ss, ss), new RColor((byte)255, (byte)255, (byte)255, a));
-            }
-            if (m.leader)
-            {
-                float cs = slot.label.height * 0.95f;
-                float rx = slot.label.x + RankWidth(m, LabelFont(layout)) + cs * 0.15f;
-                Quad(_crown!, new Rectangle(rx, slot.label.y + (slot.label.height - cs) * 0.5f - 1, cs, cs), Renderer.ToRaylib(Palette.Gold));
-            }
-        }
+        float cell = box.Width / m.columns;
+        var c = Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash));
+        float thick = cell * (0.6f + 0.8f * m.flash);
+        if (m.flash_type is BombType.Bomb or BombType.BombH)
+            Quad(null, _beamH!, new Rectangle(box.X - cell * 0.3f, box.Y + (m.flash_y + 0.5f) * cell - thick * 0.5f, box.Width + cell * 0.6f, thick), c);
+        if (m.flash_type is BombType.Bomb or BombType.BombV)
+            Quad(null, _beamV!, new Rectangle(box.X + (m.flash_x + 0.5f) * cell - thick * 0.5f, box.Y - cell * 0.3f, thick, box.Height + cell * 0.6f), c);
+    }
+
+    /// <summary>
+    /// The knock-out at <paramref name="t"/> of its animation, into the texture's list or (none)
+    /// the frame: a red flash fading into the grey veil, the mark landing with a bounce.
+    /// </summary>
+    private void KnockOut(DrawList? into, Miniature m, Rectangle box, float t)
+    {
+        var veil = Veil;
+        veil.A = (byte)(Veil.A * Math.Clamp(t * 2f, 0f, 1f));
+        Sliced(into, _panel!, box, veil);
+        if (t < 0.5f) Sliced(into, _panel!, box, Renderer.ToRaylib(Palette.Red.WithAlpha(0.7f * (1 - t * 2f))));
+        float k = Math.Clamp(t / 0.45f, 0f, 1f);
+        float scale = k < 1f ? 1.8f - 0.8f * EaseOutBack(k) : 1f;
+        float s = box.Width * 0.42f * scale;
+        var centre = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.42f);
+        byte a = (byte)(255 * k);
+        Quad(into, _disc!, new Rectangle(centre.X - s * 0.5f, centre.Y - s * 0.5f, s, s), new RColor((byte)200, (byte)40, (byte)70, a));
+        float ss = s * 0.72f;
+        Quad(into, _skull!, new Rectangle(centre.X - ss * 0.5f, centre.Y - ss * 0.52f, ss, ss), new RColor((byte)255, (byte)255, (byte)255, a));
     }
 
     private static float EaseOutBack(float t)
@@ -175,47 +300,42 @@ internal sealed unsafe class FieldRenderer
         return 1f + c3 * u * u * u + c1 * u * u;
     }
 
-    private static float LabelFont(FieldLayout layout) => FieldView.LabelFont(layout);
-
-    private float RankWidth(Miniature m, float font) => Measure(Utf8(Miniature.Number(m.rank)), font);
-
-    private void DrawLabels(FieldView field, FieldLayout layout, bool live)
+    /// <summary>The final place under the knock-out mark, fading in with it.</summary>
+    private void FinalPlace(DrawList? into, Miniature m, FieldLayout layout, Rectangle board, float t)
     {
-        float font = LabelFont(layout);
-        if (font < 7f || !live) return;
-        var shown = field.shown;
-        int n = Math.Min(shown.Length, layout.slots.Length);
-        for (int i = 0; i < n; i++)
+        if (t <= 0.4f) return;
+        float big = MathF.Round(layout.board * 0.17f);
+        if (big < 7f) return;
+        var place = Utf8("#" + Miniature.Number(m.rank));
+        float w = Measure(place, big);
+        var a = (byte)(255 * Math.Clamp((t - 0.4f) / 0.3f, 0f, 1f));
+        Text(into, place, new Vector2(board.X + (board.Width - w) * 0.5f, board.Y + board.Height * 0.7f), big, new RColor((byte)255, (byte)255, (byte)255, a), w);
+    }
+
+    private void Crown(Miniature m, Box label, float font)
+    {
+        float cs = label.height * 0.95f;
+        float x = label.x + Measure(Utf8(Miniature.Number(m.rank)), font) + cs * 0.15f;
+        Quad(_pending, _crown!, new Rectangle(x, label.y + (label.height - cs) * 0.5f - 1, cs, cs), Renderer.ToRaylib(Palette.Gold));
+    }
+
+    /// <summary>Rank, then the name cut to the room left after it (and the crown).</summary>
+    private void LabelText(Miniature m, Box label, float font)
+    {
+        var rankColor = m.eliminated ? Grey : m.leader ? Renderer.ToRaylib(Palette.Gold) : m.danger ? Renderer.ToRaylib(Palette.Red) : RColor.White;
+        var nameColor = m.eliminated ? Grey : Renderer.ToRaylib(Palette.Caption);
+        float spacing = _r.Spacing(font);
+        float y = label.y + (label.height - font) * 0.5f;
+        var rank = Utf8(Miniature.Number(m.rank));
+        float x = label.x, rankWidth = Measure(rank, font);
+        _pending.Text(rank, new Vector2(x, y), font, spacing, rankColor, rankWidth);
+        x += rankWidth + font * 0.35f;
+        if (m.leader) x += label.height * 1.05f;
+        var name = FieldView.LabelFor(m, label.right - x, font);
+        if (name.Length > 0)
         {
-            var m = shown[i];
-            var slot = layout.slots[i];
-            var rankColor = m.eliminated ? Grey : m.leader ? Renderer.ToRaylib(Palette.Gold) : m.danger ? Renderer.ToRaylib(Palette.Red) : RColor.White;
-            var nameColor = m.eliminated ? Grey : Renderer.ToRaylib(Palette.Caption);
-            float y = slot.label.y + (slot.label.height - font) * 0.5f;
-            var rank = Utf8(Miniature.Number(m.rank));
-            float x = slot.label.x;
-            float rankWidth = Measure(rank, font);
-            _r.Text(rank, new Vector2(x, y), font, rankColor, rankWidth);
-            x += rankWidth + font * 0.35f;
-            if (m.leader) x += slot.label.height * 1.05f;
-            var name = FieldView.LabelFor(m, slot.label.right - x, font);
-            if (name.Length > 0)
-            {
-                var label = Utf8(name);
-                _r.Text(label, new Vector2(x, y), font, nameColor, Measure(label, font));
-            }
-            if (m.eliminated && m.knockout > 0.4f)
-            {
-                // the final place under the mark
-                var place = Utf8("#" + Miniature.Number(m.rank));
-                float big = MathF.Round(layout.board * 0.17f);
-                if (big >= 7f)
-                {
-                    float w = Measure(place, big);
-                    var a = (byte)(255 * Math.Clamp((m.knockout - 0.4f) / 0.3f, 0f, 1f));
-                    _r.Text(place, new Vector2(slot.board.x + (slot.board.width - w) * 0.5f, slot.board.y + slot.board.height * 0.7f), big, new RColor((byte)255, (byte)255, (byte)255, a), w);
-                }
-            }
+            var text = Utf8(name);
+            _pending.Text(text, new Vector2(x, y), font, spacing, nameColor, Measure(text, font));
         }
     }
 
@@ -236,7 +356,7 @@ internal sealed unsafe class FieldRenderer
     }
 
     /// <summary>A knocked-out board shakes for the first moments of its animation.</summary>
-    private static Rectangle Shaken(FieldView field, Box b, Miniature? m, float time)
+    private static Rectangle Shaken(FieldView field, Box b, Miniature? m)
     {
         var r = new Rectangle(b.x, b.y, b.width, b.height);
         if (m == null || !m.eliminated || m.knockout >= 0.5f || field.reducedMotion) return r;
@@ -245,21 +365,42 @@ internal sealed unsafe class FieldRenderer
         return r;
     }
 
-    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
-
-    private void Quad(Sprite sprite, Rectangle dest, RColor tint)
+    /// <summary>A frame of four strips just outside a box.</summary>
+    private void Ring(Rectangle r, float e, RColor c)
     {
-        if (_r.Source(sprite, out var tex, out var src)) _r.Quad(tex, src, dest, tint);
+        _r.Fill(new Rectangle(r.X - e, r.Y - e, r.Width + 2 * e, e), c);
+        _r.Fill(new Rectangle(r.X - e, r.Y + r.Height, r.Width + 2 * e, e), c);
+        _r.Fill(new Rectangle(r.X - e, r.Y, e, r.Height), c);
+        _r.Fill(new Rectangle(r.X + r.Width, r.Y, e, r.Height), c);
     }
 
-    /// <summary>A panel with its corners kept round at a small size.</summary>
-    private void Sliced(Sprite sprite, Rectangle d, RColor tint)
+    /// <summary>A sprite into the texture's list, or (none) into the frame.</summary>
+    private void Quad(DrawList? into, Sprite sprite, Rectangle dest, RColor tint)
+    {
+        if (!_r.Source(sprite, out var tex, out var src)) return;
+        if (into != null) into.Quad(tex, src, dest, tint);
+        else _r.Quad(tex, src, dest, tint);
+    }
+
+    private void Text(DrawList? into, byte[] utf8, Vector2 at, float size, RColor tint, float width)
+    {
+        if (into != null) into.Text(utf8, at, size, _r.Spacing(size), tint, width);
+        else _r.Text(utf8, at, size, tint, width);
+    }
+
+    /// <summary>A panel with its corners kept round at a small size, into the texture's list or (none) the frame.</summary>
+    private void Sliced(DrawList? into, Sprite sprite, Rectangle d, RColor tint)
     {
         if (!_r.Source(sprite, out var tex, out var src)) return;
         var border = sprite.border;
-        if (border == Vector4.Zero) { _r.Quad(tex, src, d, tint); return; }
         // corners a fifth of the box at most, so a small board keeps its shape
-        float scale = MathF.Min(1f, MathF.Min(d.Width, d.Height) * 0.2f / MathF.Max(1f, MathF.Max(border.X, border.W)));
-        _r.Sliced(tex, src, border, d, scale, tint);
+        float scale = border == Vector4.Zero ? 1f : MathF.Min(1f, MathF.Min(d.Width, d.Height) * 0.2f / MathF.Max(1f, MathF.Max(border.X, border.W)));
+        if (into != null)
+        {
+            if (border == Vector4.Zero) into.Quad(tex, src, d, tint);
+            else Renderer.DrawSliced(into, tex, src, border, d, scale, tint);
+        }
+        else if (border == Vector4.Zero) _r.Quad(tex, src, d, tint);
+        else _r.Sliced(tex, src, border, d, scale, tint);
     }
 }

@@ -39,7 +39,8 @@ internal sealed unsafe class Renderer : IGuiDrawer
     /// <summary>World sprites with a lower order (backdrops, the board's frame and tiles) are the still background.</summary>
     public const int BackgroundOrder = 0;
 
-    private static readonly RColor Clear = new(18, 16, 34, 255);
+    /// <summary>The window's clear colour, behind everything.</summary>
+    internal static readonly RColor Clear = new(18, 16, 34, 255);
 
     private Rectangle _column;
     private DrawList _bg = new(), _fg = new(), _bgShown = new(), _fgShown = new();
@@ -104,6 +105,12 @@ internal sealed unsafe class Renderer : IGuiDrawer
 
     /// <summary>A sprite's texels drawn into a rectangle of the window.</summary>
     internal void Quad(Texture2D tex, Rectangle src, Rectangle dest, RColor tint) => _list.Quad(tex, src, dest, tint);
+
+    /// <summary>Texels of a picture that changes (see <see cref="DrawList.Quad"/>'s stamp).</summary>
+    internal void Quad(Texture2D tex, Rectangle src, Rectangle dest, RColor tint, int stamp) => _list.Quad(tex, src, dest, tint, stamp);
+
+    /// <summary>The plain white texels, for flat rectangles in the sprites' texture.</summary>
+    internal (Texture2D texture, Rectangle texels) white => (_white, _whiteRect);
 
     /// <summary>A line of text in the loaded font; width is its measured width (or more), for what it covers.</summary>
     internal void Text(byte[] utf8, Vector2 at, float size, RColor tint, float width) => _list.Text(utf8, at, size, Spacing(size), tint, width);
@@ -355,7 +362,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
     }
 
     /// <summary>Nine-slice with the border scaled like the rest of the interface.</summary>
-    private static void DrawSliced(DrawList list, Texture2D tex, Rectangle s, Vector4 border, Rectangle d, float scale, RColor tint)
+    internal static void DrawSliced(DrawList list, Texture2D tex, Rectangle s, Vector4 border, Rectangle d, float scale, RColor tint)
     {
         float l = border.X, b = border.Y, rr = border.Z, t = border.W;
         float dl = l * scale, dr = rr * scale, dt = t * scale, db = b * scale;

@@ -69,6 +69,8 @@ public sealed class Miniature
     public int flash_x, flash_y;
     /// <summary>Display slot this frame (see <see cref="FieldLayout.slots"/>).</summary>
     public int slot;
+    /// <summary>Goes up whenever the picture of the board changes: a piece, a fall, the knock-out.</summary>
+    public int version;
 
     public IconType IconAt(int x, int y) => icons[y * columns + x];
     public BombType BombAt(int x, int y) => bombs[y * columns + x];
@@ -223,9 +225,18 @@ public sealed class FieldView : Component
             m.score = p.score;
             m.leader = m.player_id == leader && !p.eliminated;
             m.danger = m.player_id == danger;
-            if (p.eliminated && !m.eliminated) m.knockout = reducedMotion ? 1f : 0f;
+            if (p.eliminated && !m.eliminated)
+            {
+                m.knockout = reducedMotion ? 1f : 0f;
+                m.version++;
+            }
             m.eliminated = p.eliminated;
-            if (m.knockout < 1f) m.knockout = MathF.Min(1f, m.knockout + dt / KnockoutTime);
+            if (m.knockout < 1f)
+            {
+                m.knockout = MathF.Min(1f, m.knockout + dt / KnockoutTime);
+                // the finished mark becomes part of the board's picture
+                if (m.knockout >= 1f) m.version++;
+            }
             if (m.flash > 0f) m.flash = MathF.Max(0f, m.flash - dt / FlashTime);
             var grid = data.grids[m.player_id];
             CopyGrid(m, grid, fallStep);
@@ -239,6 +250,7 @@ public sealed class FieldView : Component
         if (grid.columns != cols || grid.rows != rows) return;
         int[] ids = grid.ids, icons = grid.icons;
         byte[] types = grid.types;
+        bool changed = false;
         for (int x = 0; x < cols; x++)
         {
             // new pieces of a column enter from above it, one row apart, like a refill
@@ -247,6 +259,7 @@ public sealed class FieldView : Component
             {
                 int cell = y * cols + x;
                 int id = ids[cell];
+                if (m.ids[cell] != id || m.fall[cell] > 0f) changed = true;
                 // a bomb leaves a board only by going off, so one that is gone has just fired
                 if (m.bombs[cell] != BombType.Normal && m.ids[cell] >= 0 && m.ids[cell] != id && grid.CellOf(m.ids[cell]) < 0)
                     Flash(m, m.bombs[cell], x, y);
@@ -257,6 +270,7 @@ public sealed class FieldView : Component
                     m.fall[cell] = 0;
                     continue;
                 }
+                if (m.icons[cell] != (IconType)icons[cell] || m.bombs[cell] != (BombType)types[cell]) changed = true;
                 m.icons[cell] = (IconType)icons[cell];
                 m.bombs[cell] = (BombType)types[cell];
                 if (m.ids[cell] != id)
@@ -267,6 +281,7 @@ public sealed class FieldView : Component
             for (int y = 0; y < rows; y++) m.ids[y * cols + x] = ids[y * cols + x];
         }
         m.next_id = grid.last_circle;
+        if (changed) m.version++;
     }
 
     /// <summary>Rows a piece that just arrived in (x, y) still has to fall, from where it was seen last.</summary>

@@ -96,6 +96,21 @@ public sealed class FieldViewTests : GameSceneTest
     }
 
     [Theory]
+    [InlineData("field_order=rank", "rank")]
+    [InlineData("field_order=seat", "seat")]
+    [InlineData("field_order=sideways", "seat")]
+    [InlineData("", "seat")]
+    public void The_order_setting_reads_rank_or_else_seat_order(string line, string expected)
+    {
+        File.WriteAllText(Path.Combine(_host.DataFolder, Settings.FileName), line + "\n");
+        var settings = Settings.Load(_host.DataFolder);
+        Assert.Equal(expected, settings.field_order);
+        Services.Settings = settings;
+        StartFrozenMatch();
+        Assert.Equal(expected == "rank" ? FieldOrder.Rank : FieldOrder.Seat, Field.order);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void An_eliminated_board_is_marked_with_its_final_rank_after_its_knock_out(bool reducedMotion)

@@ -1,0 +1,68 @@
+using BenchmarkDotNet.Attributes;
+using Kestrune.Desktop;
+using Kestrune.Platform;
+using Kestrune.Scenes;
+using Kestrune.View;
+
+namespace Kestrune.Bench;
+
+/// <summary>
+/// Whole frames of a running match in windows 1080 pixels high: portrait windows (the column
+/// alone) against full HD, where the field draws the 99 opponents' boards beside the column, and
+/// full HD with the field switched off (the column and the side pattern). Needs a display that
+/// holds 1920 x 1080 (xvfb-run -s "-screen 0 1920x1080x24"); vsync is off. Each case prints the
+/// OpenGL draw calls of its frames.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class FieldFrameBench
+{
+    private DesktopHost _host = null!;
+    private string _dir = "";
+    private long _calls, _frames;
+
+
+    private void Open(int w, int h, bool field)
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
+        var rt = new Runtime();
+        GameScenes.RegisterAll(rt);
+        _host = DesktopHost.Create(new Options { width = w, height = h }, rt, _dir, new RecordingLog());
+        if (!_host.Open(vsync: false)) throw new InvalidOperationException("no display: run under xvfb-run");
+        DrawCalls.Install();
+        rt.LoadSceneNow(GameScenes.Main);
+        if (!field) FieldView.Active!.gameObject.SetActive(false);
+        // past the loading panel, into a match where every board is moving
+        for (int i = 0; i < 240; i++) _host.Frame(1f / 60f);
+    }
+
+    [GlobalSetup(Target = nameof(Portrait608))] public void SetupPortrait608() => Open(608, 1080, true);
+    [GlobalSetup(Target = nameof(Portrait810))] public void SetupPortrait810() => Open(810, 1080, true);
+    [GlobalSetup(Target = nameof(Wide1920Field))] public void SetupWide() => Open(1920, 1080, true);
+    [GlobalSetup(Target = nameof(Wide1920ColumnOnly))] public void SetupColumnOnly() => Open(1920, 1080, false);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_frames > 0) Console.WriteLine($"// draw calls per frame: {_calls / (double)_frames:0.0} over {_frames} frames");
+        _host.Close();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void Frame()
+    {
+        long before = DrawCalls.count;
+        _host.Frame(1f / 60f);
+        _calls += DrawCalls.count - before;
+        _frames++;
+    }
+
+    /// <summary>The default window's shape at full HD height.</summary>
+    [Benchmark(Baseline = true)] public void Portrait608() => Frame();
+
+    /// <summary>The widest window that is still the column alone.</summary>
+    [Benchmark] public void Portrait810() => Frame();
+
+    [Benchmark] public void Wide1920Field() => Frame();
+
+    [Benchmark] public void Wide1920ColumnOnly() => Frame();
+}

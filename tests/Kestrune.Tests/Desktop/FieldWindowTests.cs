@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrune.Match;
+using Kestrune.Platform;
+using Kestrune.Profile;
+using Kestrune.Scenes;
+using Kestrune.UI;
+using Kestrune.View;
+
+namespace Kestrune.Tests.Desktop;
+
+/// <summary>The match in wide windows: the field beside the column, and the column still played as in portrait.</summary>
+public sealed class FieldWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-field-" + Guid.NewGuid().ToString("N"));
+
+    public FieldWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Share of a box's pixels in the pieces' strong colours (the backdrop and the panels are muted).</summary>
+    private static float Vivid(PngReader.Picture pic, Box b)
+    {
+        int vivid = 0, all = 0;
+        for (int y = (int)b.y; y < (int)b.bottom && y < pic.height; y++)
+        for (int x = (int)b.x; x < (int)b.right && x < pic.width; x++)
+        {
+            uint p = pic.Pixel(x, y);
+            int r = (int)(p >> 24) & 255, g = (int)(p >> 16) & 255, bl = (int)(p >> 8) & 255;
+            if (Math.Max(r, Math.Max(g, bl)) - Math.Min(r, Math.Min(g, bl)) > 110) vivid++;
+            all++;
+        }
+        return all == 0 ? 0 : vivid / (float)all;
+    }
+
+    [WindowTheory]
+    [InlineData(1920, 1080)]
+    [InlineData(1400, 800)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void The_match_shows_every_opponents_board_beside_the_column_only_in_a_wide_window(int w, int h)
+    {
+        var shot = Path.Combine(_dir, $"field-{w}x{h}.png");
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(90), "--scene", "Main", "--screenshot", shot, "--frames", "240", "--data-dir", _dir, "--window", $"{w}x{h}");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var pic = PngReader.Read(shot);
+        // a screen smaller than the window asked for (CI's is 1280 x 1024) gets a smaller window,
+        // still as wide or as narrow as asked
+        Assert.Equal(FieldLayout.IsWide(w, h), FieldLayout.IsWide(pic.width, pic.height));
+        var layout = FieldLayout.For(pic.width, pic.height, 99);
+        if (!FieldLayout.IsWide(w, h))
+        {
+            Assert.Empty(layout.slots);
+            return;
+        }
+        // every board is full of pieces, and the space between the boards is not
+        var boards = layout.slots.Select(s => Vivid(pic, s.board)).ToArray();
+        Assert.All(boards, v => Assert.True(v > 0.05f, $"a board with only {v:P0} of its pixels in piece colours"));
+        var gapBelow = layout.slots[0].board with { y = layout.slots[0].board.bottom + 1, height = 3 };
+        Assert.True(Vivid(pic, gapBelow) < 0.1f);
+        // the column still holds the player's board
+        var c = layout.column;
+        Assert.True(Vivid(pic, c with { y = c.y + c.height * 0.3f, height = c.height * 0.3f }) > 0.2f);
+    }
+
+    private static string Tool(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20000);
+        return output;
+    }
+
+    private string LogText()
+    {
+        try
+        {
+            using var fs = new FileStream(Path.Combine(_dir, "kestrune.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(fs).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
+    }
+
+    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout && !condition()) Thread.Sleep(100);
+        return condition();
+    }
+
+    /// <summary>Where the pause button and the menu's Quit button sit on a game screen of this size, y downwards.</summary>
+    private static (Vector2 pause, Vector2 quit) ButtonsOnScreen(int w, int h)
+    {
+        SaveSystem.ResetForTests();
+        GameClientEvents.ClearHandlers();
+        try
+        {
+            using var host = new HeadlessHost(width: w, height: h);
+            GameScenes.RegisterAll(host.runtime);
+            host.LoadScene(GameScenes.Main);
+            var pause = host.CenterOf(host.runtime.objects.First(o => o.name == "Pause"));
+            MenuPanel.Get().Show(true);
+            var quit = host.CenterOf(MenuPanel.Get().gameObject.Find("Quit")!);
+            host.runtime.LoadSceneNowEmpty();
+            return (new Vector2(pause.X, h - pause.Y), new Vector2(quit.X, h - quit.Y));
+        }
+        finally { SaveSystem.ResetForTests(); }
+    }
+
+    [ClickingWindowFact]
+    public void In_a_wide_window_the_pause_button_and_the_menu_take_clicks_as_in_portrait()
+    {
+        // fits the screen of the CI's display
+        const int w = 1280, h = 720;
+        var column = FieldLayout.Column(w, h);
+        var (pause, quit) = ButtonsOnScreen((int)column.width, (int)column.height);
+        using var game = Process.Start(DesktopRunner.StartInfo("--data-dir", _dir, "--scene", "Main", "--window", $"{w}x{h}"))!;
+        try
+        {
+            Assert.True(WaitFor(() => LogText().Contains("First frame"), TimeSpan.FromSeconds(30)), "the match never drew: " + LogText());
+            var id = Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Kestrune$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            // without a window manager the window's absolute position comes from xwininfo
+            var info = Tool("xwininfo", "-id", id);
+            int Read(string key) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(key)).Split(':')[1].Trim());
+            int x0 = Read("Absolute upper-left X") + (int)column.x, y0 = Read("Absolute upper-left Y");
+            void Click(Vector2 at)
+            {
+                Tool("xdotool", "mousemove", "--sync", ((int)(x0 + at.X)).ToString(), ((int)(y0 + at.Y)).ToString());
+                Thread.Sleep(200);
+                Tool("xdotool", "mousedown", "1");
+                Thread.Sleep(150);
+                Tool("xdotool", "mouseup", "1");
+            }
+            // once the loading panel has gone, pause; once the menu is up, quit
+            Thread.Sleep(2000);
+            Click(pause);
+            Thread.Sleep(1200);
+            Click(quit);
+            Assert.True(WaitFor(() => LogText().Contains("Scene Start"), TimeSpan.FromSeconds(15)), "the menu's Quit was not taken: " + LogText());
+            // the pointer goes back to the middle of the screen, where the next window opens:
+            // without a window manager the keys go to the window under it
+            Tool("xdotool", "mousemove", "--sync", (Read("Absolute upper-left X") + w / 2).ToString(), (y0 + h / 2).ToString());
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+    }
+}
