@@ -59,11 +59,13 @@ public sealed class FieldWindowTests : IDisposable
         // every board is full of pieces, and the space between the boards is not
         var boards = layout.slots.Select(s => Vivid(pic, s.board)).ToArray();
         Assert.All(boards, v => Assert.True(v > 0.05f, $"a board with only {v:P0} of its pixels in piece colours"));
-        var gapBelow = layout.slots[0].board with { y = layout.slots[0].board.bottom + 1, height = 3 };
-        Assert.True(Vivid(pic, gapBelow) < 0.1f);
+        // (a ring round a board, for the leader, the next to go or a bomb, reaches into its gap)
+        var gaps = layout.slots.Select(s => Vivid(pic, s.board with { y = s.board.bottom + 1, height = 3 })).Order().ToArray();
+        Assert.True(gaps[gaps.Length / 2] < 0.1f, $"the space under the boards is {gaps[gaps.Length / 2]:P0} piece colours");
         // the column still holds the player's board
         var c = layout.column;
-        Assert.True(Vivid(pic, c with { y = c.y + c.height * 0.3f, height = c.height * 0.3f }) > 0.2f);
+        float board = Vivid(pic, c with { y = c.y + c.height * 0.3f, height = c.height * 0.3f });
+        Assert.True(board > 0.2f, $"the player's board is {board:P0} piece colours");
     }
 
     private static string Tool(string tool, params string[] args)
@@ -93,8 +95,8 @@ public sealed class FieldWindowTests : IDisposable
         return condition();
     }
 
-    /// <summary>Where the pause button and the menu's Quit button sit on a game screen of this size, y downwards.</summary>
-    private static (Vector2 pause, Vector2 quit) ButtonsOnScreen(int w, int h)
+    /// <summary>Where the pause button, the menu's Quit and the question's Leave sit on a game screen of this size, y downwards.</summary>
+    private static (Vector2 pause, Vector2 quit, Vector2 leave) ButtonsOnScreen(int w, int h)
     {
         SaveSystem.ResetForTests();
         GameClientEvents.ClearHandlers();
@@ -106,19 +108,21 @@ public sealed class FieldWindowTests : IDisposable
             var pause = host.CenterOf(host.runtime.objects.First(o => o.name == "Pause"));
             MenuPanel.Get().Show(true);
             var quit = host.CenterOf(MenuPanel.Get().gameObject.Find("Quit")!);
+            MenuPanel.Get().OnClickQuitAsk();
+            var leave = host.CenterOf(MenuPanel.Get().gameObject.Find("Leave")!);
             host.runtime.LoadSceneNowEmpty();
-            return (new Vector2(pause.X, h - pause.Y), new Vector2(quit.X, h - quit.Y));
+            return (new Vector2(pause.X, h - pause.Y), new Vector2(quit.X, h - quit.Y), new Vector2(leave.X, h - leave.Y));
         }
         finally { SaveSystem.ResetForTests(); }
     }
 
     [ClickingWindowFact]
-    public void In_a_wide_window_the_pause_button_and_the_menu_take_clicks_as_in_portrait()
+    public void In_a_wide_window_the_pause_button_and_the_menus_take_clicks_as_in_portrait()
     {
         // fits the screen of the CI's display
         const int w = 1280, h = 720;
         var column = FieldLayout.Column(w, h);
-        var (pause, quit) = ButtonsOnScreen((int)column.width, (int)column.height);
+        var (pause, quit, leave) = ButtonsOnScreen((int)column.width, (int)column.height);
         using var game = Process.Start(DesktopRunner.StartInfo("--data-dir", _dir, "--scene", "Main", "--window", $"{w}x{h}"))!;
         try
         {
@@ -136,11 +140,13 @@ public sealed class FieldWindowTests : IDisposable
                 Thread.Sleep(150);
                 Tool("xdotool", "mouseup", "1");
             }
-            // once the loading panel has gone, pause; once the menu is up, quit
+            // once the loading panel has gone, pause; once the menu is up, quit, and leave when asked
             Thread.Sleep(2000);
             Click(pause);
             Thread.Sleep(1200);
             Click(quit);
+            Thread.Sleep(600);
+            Click(leave);
             Assert.True(WaitFor(() => LogText().Contains("Scene Start"), TimeSpan.FromSeconds(15)), "the menu's Quit was not taken: " + LogText());
             // the pointer goes back to the middle of the screen, where the next window opens:
             // without a window manager the keys go to the window under it
