@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Kestrune.Desktop;
 using Kestrune.Platform;
 using Kestrune.Scenes;
@@ -7,15 +8,23 @@ namespace Kestrune.Bench;
 
 /// <summary>
 /// Whole desktop frames of a scene (step, draw, present) against empty frames of the same window
-/// in the same run. Needs a display (run it under xvfb-run); vsync is off.
+/// in the same run: a frame as the game draws it (only what changed drawn again) and one drawn
+/// whole (as after a resize). Also the draw calls of each, and the share of the window the game's
+/// frame drew again. Needs a display (run it under xvfb-run); vsync is off.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
+[Config(typeof(DrawConfig))]
 public class DesktopFrameBench
 {
+    private sealed class DrawConfig : ManualConfig
+    {
+        public DrawConfig() => AddColumn(new Figures.Column("DrawCalls", "0"), new Figures.Column("Redrawn", "P0"));
+    }
+
     private DesktopHost _host = null!;
     private string _dir = "";
 
-    [Params("Main", "Gallery")]
+    [Params("Start", "Main", "Gallery")]
     public string Scene = "Main";
 
     [GlobalSetup]
@@ -27,19 +36,56 @@ public class DesktopFrameBench
         _host = DesktopHost.Create(new Options { width = 540, height = 960 }, rt, _dir, new RecordingLog());
         if (!_host.Open(vsync: false)) throw new InvalidOperationException("no display: run under xvfb-run");
         rt.LoadSceneNow(Scene);
+        // the start screen settled, the match's opponents connected and playing
         for (int i = 0; i < 240; i++) _host.Frame(1f / 60f);
     }
 
-    [GlobalCleanup]
+    [GlobalCleanup(Targets = [nameof(EmptyFrame)])]
     public void Cleanup()
     {
         _host.Close();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    // draw calls and the share redrawn, summed over every frame a benchmark draws
+    private double _calls, _redrawn;
+    private long _frames;
+
+    private void Count()
+    {
+        _calls += _host.renderer!.drawCalls;
+        _redrawn += _host.renderer.redrawn;
+        _frames++;
+    }
+
+    private void Note(string method)
+    {
+        Figures.Put(nameof(DesktopFrameBench), method, Scene, "DrawCalls", _calls / Math.Max(1, _frames));
+        Figures.Put(nameof(DesktopFrameBench), method, Scene, "Redrawn", _redrawn / Math.Max(1, _frames));
+    }
+
+    [GlobalCleanup(Targets = [nameof(SceneFrame)])]
+    public void CleanupScene() { Note(nameof(SceneFrame)); Cleanup(); }
+
+    [GlobalCleanup(Targets = [nameof(WholeFrame)])]
+    public void CleanupWhole() { Note(nameof(WholeFrame)); Cleanup(); }
+
     [Benchmark(Baseline = true)]
     public void EmptyFrame() => DesktopHost.EmptyFrame();
 
+    /// <summary>A frame as the game draws it.</summary>
     [Benchmark]
-    public void SceneFrame() => _host.Frame(1f / 60f);
+    public void SceneFrame()
+    {
+        _host.Frame(1f / 60f);
+        Count();
+    }
+
+    /// <summary>A frame with every layer drawn again.</summary>
+    [Benchmark]
+    public void WholeFrame()
+    {
+        _host.Frame(1f / 60f, whole: true);
+        Count();
+    }
 }

@@ -17,7 +17,7 @@ namespace Kestrune.Desktop;
 public sealed unsafe class ArtCache
 {
     public const string FileName = "art.cache";
-    private static ReadOnlySpan<byte> Magic => "KSTRART1"u8;
+    private static ReadOnlySpan<byte> Magic => "KSTRART2"u8;
     private const int MaxSide = 16384, MaxEntries = 4096, MaxName = 256, MaxSamples = 1 << 26;
 
     private readonly string? _folder;
@@ -36,6 +36,16 @@ public sealed unsafe class ArtCache
 
     /// <summary>The art code's version: this assembly's build id, which changes with any change to its code.</summary>
     public static Guid CodeVersion => typeof(ArtLibrary).Assembly.ManifestModule.ModuleVersionId;
+
+    /// <summary>The key of art made by this build with this font file (its bytes; none for no font).</summary>
+    public static Guid KeyFor(ReadOnlySpan<byte> font)
+    {
+        Span<byte> b = stackalloc byte[16];
+        CodeVersion.TryWriteBytes(b);
+        ulong f = font.IsEmpty ? 0 : Checksum.Of(font) ^ (ulong)font.Length;
+        BitConverter.TryWriteBytes(b[..8], BitConverter.ToUInt64(b[..8]) ^ f);
+        return new Guid(b);
+    }
 
     /// <summary>The platform's per-user cache folder for the game; null when there is no home to put it in.</summary>
     public static string? DefaultFolder()
@@ -106,12 +116,13 @@ public sealed unsafe class ArtCache
         using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
         string Damaged(string why) => $"Art cache \"{file}\" is damaged ({why}): the art is made anew";
         Span<byte> head = stackalloc byte[Magic.Length + 16 + 4];
-        if (f.Length < head.Length + 16 || f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !head[..Magic.Length].SequenceEqual(Magic))
+        if (f.Length < head.Length + 16 || f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !head[..^1].StartsWith(Magic[..^1]))
         {
             problem = Damaged("not an art cache");
             return null;
         }
-        if (new Guid(head.Slice(Magic.Length, 16)) != _key)
+        // an older layout of the file, or art made by another build or with another font
+        if (head[Magic.Length - 1] != Magic[^1] || new Guid(head.Slice(Magic.Length, 16)) != _key)
         {
             problem = "Art cache is from another version of the game: the art is made anew";
             return null;
@@ -131,7 +142,7 @@ public sealed unsafe class ArtCache
             problem = Damaged("header checksum");
             return null;
         }
-        var (width, height, entries, clipHeads) = ParseHeader(header, out problem);
+        var (width, height, entries, clipHeads, font) = ParseHeader(header, out problem);
         if (problem != null)
         {
             problem = Damaged(problem);
@@ -169,7 +180,7 @@ public sealed unsafe class ArtCache
                 atlas.Dispose();
                 return null;
             }
-            return new ArtBundle(atlas, clips);
+            return new ArtBundle(atlas, clips, font);
         }
         catch
         {
@@ -178,7 +189,7 @@ public sealed unsafe class ArtCache
         }
     }
 
-    private static (int w, int h, List<AtlasEntry> entries, List<(string name, int rate, int count)> clips) ParseHeader(byte[] header, out string? problem)
+    private static (int w, int h, List<AtlasEntry> entries, List<(string name, int rate, int count)> clips, FontGlyphs? font) ParseHeader(byte[] header, out string? problem)
     {
         problem = null;
         var entries = new List<AtlasEntry>();
@@ -207,8 +218,24 @@ public sealed unsafe class ArtCache
                 if (name.Length is 0 or > MaxName || rate < 1 || count < 0 || count > MaxSamples) { problem = "sound table"; return default; }
                 clips.Add((name, rate, count));
             }
+            FontGlyphs? font = null;
+            if (r.ReadBoolean())
+            {
+                int size = r.ReadInt32(), pad = r.ReadInt32(), g = r.ReadInt32();
+                var sheet = entries.FirstOrDefault(e => e.Name == FontGlyphs.SheetName);
+                if (size < 1 || pad < 0 || g < 1 || g > MaxEntries || sheet.Name == null) { problem = "glyph table"; return default; }
+                var glyphs = new GlyphEntry[g];
+                for (int i = 0; i < g; i++)
+                {
+                    glyphs[i] = new GlyphEntry(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+                    var e = glyphs[i];
+                    if (e.X < pad || e.Y < pad || e.Width < 0 || e.Height < 0 || e.X + e.Width + pad > sheet.Width || e.Y + e.Height + pad > sheet.Height)
+                    { problem = "glyph table"; return default; }
+                }
+                font = new FontGlyphs(size, pad, glyphs);
+            }
             if (r.BaseStream.Position != header.Length) { problem = "header length"; return default; }
-            return (w, h, entries, clips);
+            return (w, h, entries, clips, font);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException)
         {
@@ -281,6 +308,16 @@ public sealed unsafe class ArtCache
             }
             w.Write(art.clips.Count);
             foreach (var c in art.clips) { w.Write(c.Name); w.Write(c.SampleRate); w.Write(c.Samples.Length); }
+            w.Write(art.font != null);
+            if (art.font is { } f)
+            {
+                w.Write(f.BaseSize); w.Write(f.Padding); w.Write(f.Glyphs.Count);
+                foreach (var g in f.Glyphs)
+                {
+                    w.Write(g.Value); w.Write(g.OffsetX); w.Write(g.OffsetY); w.Write(g.AdvanceX);
+                    w.Write(g.X); w.Write(g.Y); w.Write(g.Width); w.Write(g.Height);
+                }
+            }
         }
         return ms.ToArray();
     }

@@ -26,6 +26,7 @@ public sealed unsafe class DesktopHost
     private Sprite? _side;
     private SpriteAtlas? _atlas;
     private ArtCache? _artCache;
+    private FontGlyphs? _glyphs;
     private FieldRenderer? _fieldRenderer;
     // the field beside the column while the scene has one and the window is wide enough
     private FieldView? _field;
@@ -129,10 +130,12 @@ public sealed unsafe class DesktopHost
         }
 
         InitAudio();
-        LoadArt();
+        var fontFile = Fonts.Choose(_safeStart.active ? "" : Services.Settings.font);
+        LoadArt(fontFile);
         // the music is long: its pieces are known now, their samples are made once the first frame is up
         _makeMusic = MusicStreams.Register(withSound: _audio != null);
-        var font = Fonts.Load(_safeStart.active ? "" : Services.Settings.font, out bool fallback);
+        bool fallback = false;
+        var font = _atlas != null && _glyphs != null ? FontSheet.FromAtlas(_atlas, _glyphs) : Fonts.Load(_atlas == null ? fontFile : null, out fallback);
         _renderer = new Renderer(_rt, font, fallback, _atlas);
         _fieldRenderer = new FieldRenderer(_renderer);
         _drawField = () =>
@@ -207,14 +210,15 @@ public sealed unsafe class DesktopHost
 
     /// <summary>
     /// One whole frame: input, the runtime's step, sound, reminders, and drawing where the picture
-    /// changed (or all of it, when asked). Returns whether the window was drawn; when it was not,
-    /// input was still read and the caller paces the loop.
+    /// changed (or all of it, when asked), always shown.
     /// </summary>
-    public bool Frame(float dt, bool whole = false)
+    public void Frame(float dt, bool whole = false) => Frame(dt, whole, show: true);
+
+    /// <summary>The game's own paced loop, as a player has it, for a while (benchmarks); false once the game quit.</summary>
+    public bool RunFor(double seconds)
     {
-        if (Frame(dt, whole, show: whole)) return true;
-        Raylib.PollInputEvents();
-        return false;
+        Loop(screenshotMode: false, seconds);
+        return !Raylib.WindowShouldClose() && !_app.quitRequested;
     }
 
     /// <summary>
@@ -260,7 +264,8 @@ public sealed unsafe class DesktopHost
         else Log.Line("No audio device: the game plays silently");
     }
 
-    private void LoadArt()
+    /// <summary>The art and sound, and the text font's glyphs with them when there is a font file.</summary>
+    private void LoadArt((string path, byte[] data)? fontFile)
     {
         var sw = Stopwatch.StartNew();
         IReadOnlyList<SoundWave> clips;
@@ -276,10 +281,10 @@ public sealed unsafe class DesktopHost
         }
         else
         {
-            _artCache = new ArtCache(ArtCache.DefaultFolder(), ArtCache.CodeVersion, Log.Line);
+            _artCache = new ArtCache(ArtCache.DefaultFolder(), ArtCache.KeyFor(fontFile?.data), Log.Line);
             var art = _artCache.Get(() =>
             {
-                var made = ArtBundle.Make();
+                var made = ArtBundle.Make(fontFile is { } f ? () => FontSheet.Make(f.path, f.data, Fonts.AtlasSize, Fonts.Codepoints()) : null);
                 // the pictures are in the atlas now: their memory goes back before the driver takes its copy
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 return made;
@@ -288,9 +293,11 @@ public sealed unsafe class DesktopHost
             WindowIcon.Set(art.atlas);
             _atlas = SpriteAtlas.Upload(art.atlas);
             _textures.Add(_atlas.texture);
-            foreach (var e in art.atlas.Entries)
+            // every sprite but the font's glyph sheet, which only the font draws from
+            foreach (var e in art.atlas.Entries.Where(e => e.Name != FontGlyphs.SheetName))
                 Assets.Register(new Sprite(e.Name, e.Width, e.Height, e.PixelsPerUnit) { border = e.Border, handle = _atlas[e.Name] });
             clips = art.clips;
+            _glyphs = art.font;
             // the driver has its copy: ours goes (once the cache file is written, on a first start)
             art.Release();
         }
@@ -338,7 +345,7 @@ public sealed unsafe class DesktopHost
     /// <summary>A still window is shown again at least this often, in case the system lost its picture.</summary>
     private const double StillRefresh = 0.25;
 
-    private int Loop(bool screenshotMode)
+    private int Loop(bool screenshotMode, double seconds = double.PositiveInfinity)
     {
         long frame = 0;
         var clock = Stopwatch.StartNew();
@@ -349,6 +356,7 @@ public sealed unsafe class DesktopHost
         {
             if (frame == 1) { ReportStartup(); _safeStart?.Reached(); }
             double now = clock.Elapsed.TotalSeconds;
+            if (now >= seconds) break;
             float dt = screenshotMode ? 1f / 60f : (float)Math.Min(now - last, 0.1);
             last = now;
             frame++;

@@ -60,33 +60,50 @@ internal static unsafe class Fonts
         return null;
     }
 
-    /// <param name="setting">The font the settings name; "" for none (and in a safe start).</param>
-    public static Font Load(string setting, out bool fallback)
+    /// <summary>Latin-1 and the few symbols the interface uses.</summary>
+    public static int[] Codepoints()
     {
-        fallback = false;
-        // Latin-1 and the few symbols the interface uses
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 384; c++) cps.Add(c);
         cps.AddRange([0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2665, 0x00D7]);
-        var arr = cps.ToArray();
+        return cps.ToArray();
+    }
+
+    /// <summary>
+    /// The first font file that exists and passes the checks, with the checked bytes (the font
+    /// library parses those, never the file again); null, with one log line, when there is none.
+    /// </summary>
+    /// <param name="setting">The font the settings name; "" for none (and in a safe start).</param>
+    public static (string path, byte[] data)? Choose(string setting)
+    {
         bool any = false;
         foreach (var (path, fromSetting) in Paths(setting))
         {
             any = true;
             var data = Read(path, fromSetting);
-            if (data == null) continue;
-            // parsed from the bytes that were checked, not from the file again
-            var font = Raylib.LoadFontFromMemory(path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf", data, AtlasSize, arr, arr.Length);
+            if (data != null) return (path, data);
+        }
+        Log.Line(any ? "No usable TrueType font; using the built-in font" : "No TrueType font found on this machine; using the built-in font");
+        return null;
+    }
+
+    /// <summary>The chosen font as a texture of its own, for the host that draws without the atlas.</summary>
+    public static Font Load((string path, byte[] data)? file, out bool fallback)
+    {
+        fallback = false;
+        if (file is { } f)
+        {
+            var arr = Codepoints();
+            var font = Raylib.LoadFontFromMemory(f.path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf", f.data, AtlasSize, arr, arr.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.GenTextureMipmaps(&font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return font;
             }
-            Log.Line($"Font \"{path}\" could not be loaded; trying the next");
+            Log.Line($"Font \"{f.path}\" could not be loaded; using the built-in font");
         }
-        Log.Line(any ? "No usable TrueType font; using the built-in font" : "No TrueType font found on this machine; using the built-in font");
         fallback = true;
         return Raylib.GetFontDefault();
     }

@@ -48,7 +48,7 @@ public static unsafe class MipChain
         {
             for (int x = 0; x < dw; x++)
             {
-                int r = 0, g = 0, b = 0, a = 0;
+                int r = 0, g = 0, b = 0, a = 0, cr = 0, cg = 0, cb = 0;
                 for (int j = 0; j < 2; j++)
                 for (int i = 0; i < 2; i++)
                 {
@@ -56,9 +56,11 @@ public static unsafe class MipChain
                     byte* p = d + src + ((long)sy * sw + sx) * 4;
                     int pa = p[3];
                     r += p[0] * pa; g += p[1] * pa; b += p[2] * pa; a += pa;
+                    cr += p[0]; cg += p[1]; cb += p[2];
                 }
                 byte* o = d + dst + ((long)y * dw + x) * 4;
-                if (a == 0) { o[0] = o[1] = o[2] = o[3] = 0; continue; }
+                // a clear block keeps its plain colour, so clear white beside white glyphs stays white
+                if (a == 0) { o[0] = (byte)(cr / 4); o[1] = (byte)(cg / 4); o[2] = (byte)(cb / 4); o[3] = 0; continue; }
                 o[0] = (byte)(r / a); o[1] = (byte)(g / a); o[2] = (byte)(b / a);
                 o[3] = (byte)((a + 2) / 4);
             }

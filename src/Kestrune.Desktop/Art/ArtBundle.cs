@@ -8,20 +8,29 @@ public sealed class ArtBundle
 {
     private int _users = 1;
 
-    public ArtBundle(AtlasImage atlas, IReadOnlyList<SoundWave> clips)
+    public ArtBundle(AtlasImage atlas, IReadOnlyList<SoundWave> clips, FontGlyphs? font = null)
     {
         this.atlas = atlas;
         this.clips = clips;
+        this.font = font;
     }
 
     public AtlasImage atlas { get; }
     public IReadOnlyList<SoundWave> clips { get; }
+    /// <summary>The text font's glyphs, whose sheet is in the atlas; null when the game has no font file.</summary>
+    public FontGlyphs? font { get; }
 
-    /// <summary>Makes every sprite and sound and packs the sprites, on all cores.</summary>
-    public static ArtBundle Make()
+    /// <summary>
+    /// Makes every sprite and sound and packs the sprites, on all cores; the font's glyph sheet,
+    /// when there is a font, is made meanwhile and packed with them.
+    /// </summary>
+    public static ArtBundle Make(Func<(SpriteImage sheet, FontGlyphs glyphs)?>? font = null)
     {
+        var glyphs = font != null ? Task.Run(font) : null;
         var (sprites, clips) = ArtLibrary.Generate();
-        return new ArtBundle(AtlasImage.Pack(sprites), clips);
+        var text = glyphs?.Result;
+        var all = text is { } t ? [.. sprites, t.sheet] : sprites;
+        return new ArtBundle(AtlasImage.Pack(all), clips, text?.glyphs);
     }
 
     /// <summary>One more user, who must release it too (a background write, say).</summary>

@@ -20,7 +20,7 @@ public sealed class ArtCacheTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>A few small sprites of odd sizes and a short sound: enough to fill every part of the file.</summary>
+    /// <summary>A few small sprites of odd sizes, a glyph sheet and its table, a short sound: every part of the file.</summary>
     private static ArtBundle Small()
     {
         var rng = new Random(7);
@@ -30,9 +30,10 @@ public sealed class ArtCacheTests : IDisposable
             rng.NextBytes(px);
             return new SpriteImage(name, w, h, px, 100f, new Vector4(2, 3, 4, 5));
         }
-        var sprites = new[] { Sprite("a", 37, 20), Sprite("b", 5, 91), Sprite("ui/white", 4, 4) };
+        var sprites = new[] { Sprite("a", 37, 20), Sprite("b", 5, 91), Sprite("ui/white", 4, 4), Sprite(FontGlyphs.SheetName, 40, 30) };
         var wave = new SoundWave("tap", 22050, Enumerable.Range(0, 999).Select(i => MathF.Sin(i * 0.1f)).ToArray());
-        return new ArtBundle(AtlasImage.Pack(sprites), [wave]);
+        var font = new FontGlyphs(96, 2, [new GlyphEntry('A', 1, 20, 30, 2, 2, 10, 12), new GlyphEntry(' ', 0, 0, 12, 20, 2, 0, 0)]);
+        return new ArtBundle(AtlasImage.Pack(sprites), [wave], font);
     }
 
     private ArtBundle Make()
@@ -56,6 +57,8 @@ public sealed class ArtCacheTests : IDisposable
         Assert.True(expected.atlas.Bytes(0, (int)expected.atlas.ByteLength).SequenceEqual(actual.atlas.Bytes(0, (int)actual.atlas.ByteLength)), "the pictures differ");
         Assert.Equal(expected.clips.Select(c => (c.Name, c.SampleRate)), actual.clips.Select(c => (c.Name, c.SampleRate)));
         Assert.Equal(expected.clips[0].Samples, actual.clips[0].Samples);
+        Assert.Equal((expected.font!.BaseSize, expected.font.Padding), (actual.font!.BaseSize, actual.font.Padding));
+        Assert.Equal(expected.font.Glyphs, actual.font.Glyphs);
     }
 
     [Fact]
@@ -74,6 +77,11 @@ public sealed class ArtCacheTests : IDisposable
     [Fact]
     public void Art_cached_by_another_build_is_made_anew_with_one_line_and_replaced()
     {
+        // another font file makes another key, as another build does
+        Assert.Equal(ArtCache.KeyFor("font one"u8), ArtCache.KeyFor("font one"u8));
+        Assert.NotEqual(ArtCache.KeyFor("font one"u8), ArtCache.KeyFor("font two"u8));
+        Assert.NotEqual(ArtCache.KeyFor([]), ArtCache.KeyFor("font one"u8));
+
         Get(_dir, Build1, out _);
         var art = Get(_dir, Build2, out bool cached);
         Assert.False(cached);

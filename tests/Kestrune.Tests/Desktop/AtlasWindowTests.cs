@@ -28,8 +28,9 @@ public sealed class AtlasWindowTests : IDisposable
         var own = Gallery("own", "1");
         var atlas = Gallery("atlas", null);
         Assert.Equal((own.width, own.height), (atlas.width, atlas.height));
-        // the smallest mip levels of odd-sized sprites round a little differently: a few pixels may
-        // move a little, none may change much, and the picture as a whole must stay the same
+        // the smallest mip levels of odd-sized sprites and of the glyphs (laid out on their own sheet
+        // in the atlas) round a little differently: small text and thumbnails may move a few pixels a
+        // little; a sprite drawn from the wrong place, or a neighbour bleeding in, changes far more
         long sum = 0;
         int far = 0, pixels = own.width * own.height;
         for (int i = 0; i < pixels; i++)
@@ -41,10 +42,10 @@ public sealed class AtlasWindowTests : IDisposable
                 sum += d;
                 worst = Math.Max(worst, d);
             }
-            if (worst > 32) far++;
+            if (worst > 48) far++;
         }
         double mean = sum / (3.0 * pixels);
-        Assert.True(mean < 1.0, $"the pictures differ by {mean:F2} levels on average");
-        Assert.True(far < pixels * 0.003, $"{far} pixels differ by more than 32 levels");
+        Assert.True(mean < 1.5, $"the pictures differ by {mean:F2} levels on average");
+        Assert.True(far < pixels * 0.01, $"{far} pixels differ by more than 48 levels");
     }
 }
