@@ -112,6 +112,40 @@ public sealed class KeyboardMenuTests : GameSceneTest
     }
 
     [Fact]
+    public void Enter_on_the_guide_turns_the_pages_and_on_the_last_one_plays()
+    {
+        Keys(Key.Down, Key.Down, Key.Left, Key.Left, Key.Enter);
+        _host.RunSeconds(0.6f);
+        int last = Menu.how_play_list.Length - 1;
+        for (int i = 1; i <= last; i++)
+        {
+            _host.Press(Key.Enter);
+            Assert.Equal(i, Menu.how_play_current);
+        }
+        // Next is spent at the end, so the focus moves on to the button that plays
+        _host.Frame();
+        Assert.Equal("Play", Focused);
+        Assert.Same(Menu.how_play_start, _host.runtime.ui.focusedButton);
+        _host.Press(Key.Enter);
+        Assert.Equal(GameScenes.Main, _host.runtime.activeScene);
+    }
+
+    [Fact]
+    public void The_stats_page_opens_and_closes_from_the_keys()
+    {
+        Keys(Key.Down, Key.Down);
+        Assert.Equal("Stats", Focused);
+        _host.Press(Key.Enter);
+        _host.RunSeconds(0.6f);
+        Assert.True(Menu.stats_panel!.IsVisible());
+        Assert.Equal("Back", Focused);
+        _host.Press(Key.Enter);
+        _host.RunSeconds(0.6f);
+        Assert.False(Menu.stats_panel!.IsVisible());
+        Assert.Equal("Stats", Focused);
+    }
+
+    [Fact]
     public void The_video_offer_opens_on_Watch_and_Esc_closes_it()
     {
         Keys(Key.Down, Key.Down, Key.Left);

@@ -143,6 +143,51 @@ public sealed class KeyboardBoardTests : GameSceneTest
     }
 
     [Fact]
+    public void Leaving_from_the_pause_menu_asks_first_and_Esc_stays()
+    {
+        _host.Press(Key.Escape);
+        _host.RunSeconds(0.6f);
+        Keys(Key.Down, Key.Down, Key.Down);
+        Assert.Equal("Quit", _host.runtime.ui.focusedButton?.gameObject.name);
+        _host.Press(Key.Enter);
+        _host.Frame();
+        Assert.True(MenuPanel.Get().IsAskingToQuit());
+        Assert.Equal("Stay", _host.runtime.ui.focusedButton?.gameObject.name);
+        _host.Press(Key.Escape);
+        Assert.False(MenuPanel.Get().IsAskingToQuit());
+        _host.Frame();
+        Assert.Equal("Quit", _host.runtime.ui.focusedButton?.gameObject.name);
+        _host.Press(Key.Enter);
+        _host.Frame();
+        Keys(Key.Left);
+        Assert.Equal("Leave", _host.runtime.ui.focusedButton?.gameObject.name);
+        _host.Press(Key.Enter);
+        Assert.Equal(GameScenes.Start, _host.runtime.activeScene);
+    }
+
+    [Fact]
+    public void The_end_panel_takes_the_focus_and_Enter_only_once_it_shows()
+    {
+        _host.Press(Key.Right); // a keyboard player
+        Game.EndGame();
+        _host.Frame();
+        Assert.Equal("Restart", _host.runtime.ui.focusedButton?.gameObject.name);
+        _host.Press(Key.Right);
+        Assert.Equal("Quit", _host.runtime.ui.focusedButton?.gameObject.name);
+        // a key meant for the board as the panel comes up presses nothing
+        _host.Press(Key.Enter);
+        Assert.Equal(GameScenes.Main, _host.runtime.activeScene);
+        _host.RunSeconds(0.6f);
+        _host.Press(Key.Enter);
+        Assert.Equal(GameScenes.Start, _host.runtime.activeScene);
+    }
+
+    private void Keys(params Key[] keys)
+    {
+        foreach (var k in keys) _host.Press(k);
+    }
+
+    [Fact]
     public void Enter_on_a_panel_still_fading_in_presses_nothing()
     {
         _host.Press(Key.Escape);
