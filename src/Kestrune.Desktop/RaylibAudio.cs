@@ -83,22 +83,28 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         if (source.voice is Voice v) Raylib.SetSoundVolume(v.alias, source.effectiveVolume);
     }
 
+    /// <summary>A destroyed source's alias goes with it; kept, every scene would leave its voices behind in native memory.</summary>
+    private static void Release(AudioSource source)
+    {
+        if (source.voice is not Voice v) return;
+        Raylib.StopSound(v.alias);
+        Raylib.UnloadSoundAlias(v.alias);
+        source.voice = null;
+    }
+
     /// <summary>Restarts looping voices that ran out; once a frame.</summary>
     public void Tick()
     {
         _streams.Tick();
-        if (_mixer.version != _mixerVersion)
+        // a volume setting or the window's focus changed: every voice hears it now
+        bool mixed = _mixer.version != _mixerVersion;
+        _mixerVersion = _mixer.version;
+        for (int i = _voiced.Count - 1; i >= 0; i--)
         {
-            // a volume setting or the window's focus changed: every voice hears it now
-            _mixerVersion = _mixer.version;
-            for (int i = _voiced.Count - 1; i >= 0; i--)
-            {
-                var s = _voiced[i];
-                if (s.destroyed) { _voiced.RemoveAt(i); continue; }
-                SetVolume(s, s.volume);
-            }
+            var s = _voiced[i];
+            if (s.destroyed) { Release(s); _voiced.RemoveAt(i); continue; }
+            if (mixed) SetVolume(s, s.volume);
         }
-        else if (_voiced.Count > 64) _voiced.RemoveAll(static s => s.destroyed);
         for (int i = _looping.Count - 1; i >= 0; i--)
         {
             var s = _looping[i];

@@ -111,7 +111,7 @@ internal static class SoakCommand
         }
         catch (IOException) { }
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"seconds\":{seconds:0},\"matches\":{matches},\"rss_mb\":{me.WorkingSet64 / 1048576.0:0.0},\"managed_heap_mb\":{gc.HeapSizeBytes / 1048576.0:0.0},\"anonymous_mb\":{anon / 1024.0:0.0},\"c_heap_mb\":{heap / 1024.0:0.0}}}"));
+            $"{{\"seconds\":{seconds:0},\"matches\":{matches},\"rss_mb\":{me.WorkingSet64 / 1048576.0:0.0},\"managed_heap_mb\":{gc.HeapSizeBytes / 1048576.0:0.0},\"managed_committed_mb\":{gc.TotalCommittedBytes / 1048576.0:0.0},\"jit_methods\":{System.Runtime.JitInfo.GetCompiledMethodCount()},\"anonymous_mb\":{anon / 1024.0:0.0},\"c_heap_mb\":{heap / 1024.0:0.0}}}"));
     }
 
     private static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
