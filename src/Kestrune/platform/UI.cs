@@ -829,8 +829,9 @@ public sealed class UISystem
 
     private void Navigate(Actions actions)
     {
+        // the mute and the hint are shortcuts, not a sign that the player moves by keys
         for (int i = 0; i < ActionCount; i++)
-            if (actions.Pressed((GameAction)i)) { _keyboardMode = true; break; }
+            if (actions.Pressed((GameAction)i) && (GameAction)i is not (GameAction.Mute or GameAction.Hint)) { _keyboardMode = true; break; }
         CollectReachable();
         int at = IndexOfFocus();
         if (at < 0 && _focusButton != null)

@@ -82,6 +82,7 @@ public static class MainView
         feedback.danger_rim = rimSr;
         feedback.announcer = announcer;
         game.load_panel = BuildLoadPanel(overlay);
+        SettingsView.MuteNotice(overlay);
         // the opponents' boards, which a wide window shows around the player's
         new GameObject("Field").AddComponent<FieldView>();
         SettingsView.FocusRing();

@@ -96,6 +96,19 @@ public static class SettingsView
         return sw;
     }
 
+    /// <summary>"Sound off" or "Sound on" near the top of the screen when the mute changes.</summary>
+    public static MuteNotice MuteNotice(GameObject canvas)
+    {
+        var pill = UIBuild.Rect(canvas, "Mute notice", V(0.5f, 1), V(0, -330), V(420, 100));
+        var group = pill.AddComponent<AlphaGroup>();
+        UIBuild.Image(pill, Assets.GetSprite("ui/panel"), Color.FromHex(0x140F33, 0.85f), ImageType.Sliced);
+        var notice = pill.AddComponent<MuteNotice>();
+        notice.group = group;
+        notice.text = UIBuild.Text(UIBuild.Fill(pill, "Text", 10), "Sound off", 48, Color.white);
+        notice.text.bold = true;
+        return notice;
+    }
+
     /// <summary>
     /// The marker the keyboard and gamepad focus draws around the focused button: a bright ring
     /// a little outside it. The interface moves it from button to button.

@@ -51,6 +51,7 @@ public static class StartScene
         menu.name_panel = BuildName(canvas, menu);
         menu.stats_panel = BuildStats(canvas, menu);
         menu.settings_panel = SettingsView.Build(canvas);
+        SettingsView.MuteNotice(canvas);
         SettingsView.FocusRing();
         menu.about_panel = BuildAbout(canvas, menu);
         BuildNotice(menu);

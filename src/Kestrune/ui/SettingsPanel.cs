@@ -101,3 +101,42 @@ public sealed class SettingsPanel : UIPanel
 
     public void OnClickDone() => Hide(false);
 }
+
+/// <summary>
+/// A short notice when the sound goes off or comes back (the M key works anywhere, so the
+/// player needs to see what it did). It fades in, stays a moment and fades out.
+/// </summary>
+public sealed class MuteNotice : Component
+{
+    /// <summary>Seconds the notice stays fully shown.</summary>
+    public float hold = 1.2f;
+    public AlphaGroup? group;
+    public Label? text;
+
+    private bool _muted;
+    private float _shown = -1f;
+
+    protected internal override void Start()
+    {
+        _muted = Services.Settings.muted;
+        if (group != null) group.alpha = 0;
+    }
+
+    protected internal override void Update(float dt)
+    {
+        bool muted = Services.Settings.muted;
+        if (muted != _muted)
+        {
+            _muted = muted;
+            _shown = 0;
+            if (text != null) text.text = muted ? "Sound off" : "Sound on";
+        }
+        if (_shown < 0 || group == null) return;
+        _shown += dt;
+        const float fade = 0.2f;
+        group.alpha = _shown < fade ? _shown / fade
+            : _shown < fade + hold ? 1f
+            : Math.Max(0f, 1f - (_shown - fade - hold) / fade);
+        if (_shown > hold + 2 * fade) _shown = -1f;
+    }
+}

@@ -81,6 +81,22 @@ public sealed class SettingsTests : GameSceneTest
     }
 
     [Fact]
+    public void The_mute_key_says_what_it_did_for_a_moment()
+    {
+        var notice = _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Mute notice").GetComponent<MuteNotice>()!;
+        Assert.Equal(0f, notice.group!.alpha);
+        _host.Press(Key.M);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(1f, notice.group.alpha);
+        Assert.Equal("Sound off", notice.text!.text);
+        _host.RunSeconds(1.5f);
+        Assert.Equal(0f, notice.group.alpha);
+        _host.Press(Key.M);
+        _host.RunSeconds(0.5f);
+        Assert.Equal("Sound on", notice.text.text);
+    }
+
+    [Fact]
     public void Every_switch_flips_its_setting_and_the_file_keeps_it()
     {
         OpenSettings();
