@@ -9,9 +9,10 @@ namespace Kestrune.Bench;
 /// <summary>
 /// Whole frames of a running match in windows 1080 pixels high: portrait windows (the column
 /// alone) against full HD, where the field draws the 99 opponents' boards beside the column, and
-/// full HD with the field switched off (the column and the side pattern). Needs a display that
-/// holds 1920 x 1080 (xvfb-run -s "-screen 0 1920x1080x24"); vsync is off. Each case prints the
-/// OpenGL draw calls of its frames.
+/// full HD with the field switched off (the column and the side pattern). Frames as the game runs
+/// them (only what changed is drawn, an unchanged frame not at all) and frames drawn whole. Needs
+/// a display that holds 1920 x 1080 (xvfb-run -s "-screen 0 1920x1080x24"); vsync is off. Each
+/// case prints the OpenGL draw calls of its frames.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class FieldFrameBench
@@ -19,6 +20,10 @@ public class FieldFrameBench
     private DesktopHost _host = null!;
     private string _dir = "";
     private long _calls, _frames;
+
+    /// <summary>Every frame drawn whole, rather than only where it changed.</summary>
+    [Params(false, true)]
+    public bool Whole;
 
 
     private void Open(int w, int h, bool field)
@@ -43,7 +48,7 @@ public class FieldFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_frames > 0) Console.WriteLine($"// draw calls per frame: {_calls / (double)_frames:0.0} over {_frames} frames");
+        if (_frames > 0) Console.WriteLine($"// draw calls per frame{(Whole ? " (drawn whole)" : "")}: {_calls / (double)_frames:0.0} over {_frames} frames");
         _host.Close();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -51,7 +56,7 @@ public class FieldFrameBench
     private void Frame()
     {
         long before = DrawCalls.count;
-        _host.Frame(1f / 60f);
+        _host.Frame(1f / 60f, Whole);
         _calls += DrawCalls.count - before;
         _frames++;
     }

@@ -56,7 +56,7 @@ public sealed class Miniature
     public int rank;
     public int score;
     public bool leader;
-    /// <summary>The lowest-ranked survivor: the next to go.</summary>
+    /// <summary>Among the last few survivors, as the player's own board counts danger (<see cref="TheGame.DangerZone"/>).</summary>
     public bool danger;
     public bool eliminated;
     /// <summary>Progress of the knock-out animation, 0 to 1; 1 once it has played.</summary>
@@ -94,13 +94,14 @@ public sealed class FieldView : Component
     public const float FlashTime = 0.5f;
     /// <summary>Seconds the knock-out animation lasts.</summary>
     public const float KnockoutTime = 0.9f;
-    /// <summary>Cells per second a piece falls, as on the player's board.</summary>
+    /// <summary>Cells per second a piece falls: twice the big board's pace, which at this size reads as lag.</summary>
     public const float FallSpeed = CircleDot.Speed * 2f;
 
     private static FieldView? _instance;
 
     /// <summary>Display order; follows the setting unless a scene or test sets <see cref="followSetting"/> off.</summary>
     public FieldOrder order = FieldOrder.Seat;
+    /// <summary>Whether the order and the reduced motion are read from the settings every frame.</summary>
     public bool followSetting = true;
     /// <summary>Every opponent's miniature by seat.</summary>
     public Miniature[] miniatures = [];
@@ -209,9 +210,13 @@ public sealed class FieldView : Component
 
     private void Refresh(GameData data, float dt)
     {
-        int leader = data.GetFirstPlayer()?.player_id ?? -1;
-        var last = data.GetLastPlayer();
-        int danger = last != null && last.rank > 0 ? last.player_id : -1;
+        var first = data.GetFirstPlayer();
+        int leader = first?.player_id ?? -1;
+        int alive = 0;
+        foreach (var p in data.players)
+            if (!p.eliminated) alive++;
+        // before anyone scores the order is only the sort's, so nobody is in danger yet
+        int dangerFrom = first is { score: > 0 } && alive >= 2 ? alive - TheGame.DangerZone + 1 : int.MaxValue;
         float fallStep = FallSpeed * dt;
         foreach (var m in miniatures)
         {
@@ -224,7 +229,7 @@ public sealed class FieldView : Component
             m.rank = p.rank;
             m.score = p.score;
             m.leader = m.player_id == leader && !p.eliminated;
-            m.danger = m.player_id == danger;
+            m.danger = !p.eliminated && p.rank > 1 && p.rank >= dangerFrom;
             if (p.eliminated && !m.eliminated)
             {
                 m.knockout = reducedMotion ? 1f : 0f;

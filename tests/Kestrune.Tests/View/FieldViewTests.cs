@@ -57,6 +57,8 @@ public sealed class FieldViewTests : GameSceneTest
         Assert.Equal(Enumerable.Range(1, 99), Field.shown.Select(m => m.player_id));
         Assert.All(Field.shown, m => AssertShowsItsGrid(m, Data.grids[m.player_id]));
         Assert.All(Field.shown, m => Assert.All(m.fall, f => Assert.Equal(0f, f)));
+        // nobody has scored: the order at the bottom is only the sort's, not a danger
+        Assert.DoesNotContain(Field.shown, m => m.danger);
 
         // a planted pattern and an emptied cell show on that board and no other
         var g = Data.grids[42];
@@ -130,12 +132,11 @@ public sealed class FieldViewTests : GameSceneTest
         // the board stays as it was when it went out
         AssertShowsItsGrid(m, Data.grids[victim.player_id]);
 
-        // the leader wears the crown and the new lowest survivor is in danger
+        // the leader wears the crown and the last three survivors are in danger, as the player would be
         Assert.True(Field.Find(5)!.leader);
         Assert.Single(Field.shown, x => x.leader);
-        var last = Data.GetLastPlayer()!;
-        Assert.Equal(last.player_id == 0 ? 0 : 1, Field.shown.Count(x => x.danger));
-        Assert.All(Field.shown, x => Assert.Equal(x.player_id == last.player_id, x.danger));
+        var bottom = Data.players.Where(p => !p.eliminated).OrderByDescending(p => p.rank).Take(TheGame.DangerZone).Select(p => p.player_id);
+        Assert.Equal(bottom.Order(), Field.shown.Where(x => x.danger).Select(x => x.player_id).Order());
     }
 
     [Fact]
