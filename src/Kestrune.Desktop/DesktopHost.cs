@@ -336,6 +336,8 @@ public sealed unsafe class DesktopHost
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         _field = FieldView.Active;
+        // out of a match the boards' texture goes back to the driver
+        if (_field == null) _fieldRenderer?.Unload();
         _fieldLayout = _field?.Arrange(ww, wh);
         var col = _fieldLayout is { } f ? new Rectangle(f.column.x, f.column.y, f.column.width, f.column.height) : Column(ww, wh);
         _rt.screen.Set((int)col.Width, (int)col.Height);

@@ -46,10 +46,11 @@ internal sealed unsafe class FieldRenderer
 
     public FieldRenderer(Renderer renderer) => _r = renderer;
 
-    /// <summary>Lets the boards' texture go (the window is closing).</summary>
+    /// <summary>Lets the boards' texture go (no field to show, or the window is closing).</summary>
     public void Unload()
     {
-        if (_boards is { } rt) Raylib.UnloadRenderTexture(rt);
+        if (_boards is not { } rt) return;
+        Raylib.UnloadRenderTexture(rt);
         _boards = null;
         _drawn = [];
         _pending.Clear();
