@@ -180,6 +180,13 @@ public sealed class StartMenu : Component
             if (actions.Pressed(GameAction.Left) && how_play_current > 0) OnClickHowNext(-1);
             if (actions.Pressed(GameAction.Right) && how_play_current < how_play_list.Length - 1) OnClickHowNext(1);
         }
+        // a gamepad's Start plays from the start screen, as Enter does
+        if (actions.Pressed(GameAction.Pause))
+        {
+            actions.Consume(GameAction.Pause);
+            if (main_panel != null && main_panel.IsVisible() && !Showing(settings_panel, name_panel, ads_panel, how_play_panel, stats_panel, about_panel))
+                OnClickStart();
+        }
         if (!actions.Pressed(GameAction.Back)) return;
         actions.Consume(GameAction.Back);
         if (settings_panel != null && settings_panel.IsVisible()) settings_panel.OnClickDone();
@@ -189,6 +196,8 @@ public sealed class StartMenu : Component
         else if (stats_panel != null && stats_panel.IsVisible()) OnClickBack();
         else if (about_panel != null && about_panel.IsVisible()) OnClickBack();
     }
+
+    private static bool Showing(params UIPanel?[] panels) => panels.Any(p => p != null && p.IsVisible());
 
     public void OnClickStart()
     {

@@ -32,11 +32,22 @@ public sealed class KeyboardMenuTests : GameSceneTest
         Assert.Equal(2, UserData.Get().lives);
     }
 
-    [Fact]
-    public void The_gamepad_A_button_plays_too()
+    [Theory]
+    [InlineData(PadButton.A)]
+    [InlineData(PadButton.Start)]
+    public void The_gamepad_plays_too(PadButton button)
     {
-        _host.Press(PadButton.A);
+        _host.Press(button);
         Assert.Equal(GameScenes.Main, _host.runtime.activeScene);
+    }
+
+    [Fact]
+    public void Start_plays_only_from_the_main_panel()
+    {
+        Menu.OnClickHowPlay();
+        _host.RunSeconds(0.6f);
+        _host.Press(PadButton.Start);
+        Assert.Equal(GameScenes.Start, _host.runtime.activeScene);
     }
 
     [Fact]
