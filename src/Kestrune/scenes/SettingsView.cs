@@ -17,7 +17,7 @@ public static class SettingsView
     {
         var panel = SceneParts.Panel<SettingsPanel>(canvas, "Settings");
         SceneParts.Dimmer(panel.gameObject);
-        var card = SceneParts.Card(panel.gameObject, V(920, 1500), V(0, 0));
+        var card = SceneParts.Card(panel.gameObject, V(920, 1640), V(0, 0));
         var top = V(0.5f, 1);
         UIBuild.Text(card, "Title", "Settings", 80, top, V(0, -50), V(820, 110), Palette.Ink).bold = true;
 
@@ -31,6 +31,8 @@ public static class SettingsView
         SwitchRow(card, "Hints", Y(), () => S.hints, v => S.hints = v);
         SwitchRow(card, "Frame time  (F3)", Y(), () => S.show_fps, v => S.show_fps = v);
         SwitchRow(card, "Quiet in the background", Y(), () => S.background_quiet, v => S.background_quiet = v);
+        // in a wide window: the opponents' boards by rank rather than by seat
+        SwitchRow(card, "Opponents by rank", Y(), () => S.field_order == "rank", v => S.field_order = v ? "rank" : "seat");
 
         UIBuild.Button(card, "Done", "Done", V(0.5f, 0), V(0, 50), V(420, 130), Palette.Green, panel.OnClickDone);
         return panel;

@@ -104,6 +104,7 @@ public sealed class SettingsTests : GameSceneTest
         [
             ("Mute  (M)", s => s.muted), ("Fullscreen  (F11)", s => s.fullscreen), ("Reduced motion", s => s.reduced_motion),
             ("Hints", s => s.hints), ("Frame time  (F3)", s => s.show_fps), ("Quiet in the background", s => s.background_quiet),
+            ("Opponents by rank", s => s.field_order == "rank"),
         ];
         var before = rows.Select(r => r.read(S)).ToArray();
         foreach (var (row, _) in rows) _host.Click(Row(row));
