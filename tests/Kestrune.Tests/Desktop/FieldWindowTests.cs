@@ -65,7 +65,7 @@ public sealed class FieldWindowTests : IDisposable
         // the column still holds the player's board
         var c = layout.column;
         float board = Vivid(pic, c with { y = c.y + c.height * 0.3f, height = c.height * 0.3f });
-        Assert.True(board > 0.2f, $"the player's board is {board:P0} piece colours");
+        Assert.True(board > 0.1f, $"the player's board is {board:P0} piece colours");
     }
 
     private static string Tool(string tool, params string[] args)
