@@ -130,8 +130,9 @@ public sealed unsafe class DesktopHost
         }
 
         InitAudio();
-        var fontFile = Fonts.Choose(_safeStart.active ? "" : Services.Settings.font);
-        LoadArt(fontFile);
+        string fontSetting = _safeStart.active ? "" : Services.Settings.font;
+        var fontFile = Fonts.Choose(fontSetting);
+        LoadArt(fontFile, fontSetting);
         // the music is long: its pieces are known now, their samples are made once the first frame is up
         _makeMusic = MusicStreams.Register(withSound: _audio != null);
         bool fallback = false;
@@ -265,7 +266,7 @@ public sealed unsafe class DesktopHost
     }
 
     /// <summary>The art and sound, and the text font's glyphs with them when there is a font file.</summary>
-    private void LoadArt((string path, byte[] data)? fontFile)
+    private void LoadArt((string path, byte[] data)? fontFile, string fontSetting)
     {
         var sw = Stopwatch.StartNew();
         IReadOnlyList<SoundWave> clips;
@@ -284,7 +285,13 @@ public sealed unsafe class DesktopHost
             _artCache = new ArtCache(ArtCache.DefaultFolder(), ArtCache.KeyFor(fontFile?.data), Log.Line);
             var art = _artCache.Get(() =>
             {
-                var made = ArtBundle.Make(fontFile is { } f ? () => FontSheet.Make(f.path, f.data, Fonts.AtlasSize, Fonts.Codepoints()) : null);
+                var made = ArtBundle.Make(fontFile == null ? null : () =>
+                {
+                    // a font that passed the checks but will not render gives way to the next
+                    for (var f = fontFile; f is { } file; f = Fonts.Choose(fontSetting, after: file.path))
+                        if (FontSheet.Make(file.path, file.data, Fonts.AtlasSize, Fonts.Codepoints()) is { } sheet) return sheet;
+                    return null;
+                });
                 // the pictures are in the atlas now: their memory goes back before the driver takes its copy
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 return made;

@@ -25,7 +25,7 @@ internal static unsafe class FontSheet
             glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null)
         {
-            Log.Line($"Font \"{path}\" could not be loaded; using the built-in font");
+            Log.Line($"Font \"{path}\" could not be loaded; trying the next");
             return null;
         }
         try

@@ -75,10 +75,11 @@ internal static unsafe class Fonts
     /// library parses those, never the file again); null, with one log line, when there is none.
     /// </summary>
     /// <param name="setting">The font the settings name; "" for none (and in a safe start).</param>
-    public static (string path, byte[] data)? Choose(string setting)
+    /// <param name="after">A font that could not be loaded: the choice goes on from the next one.</param>
+    public static (string path, byte[] data)? Choose(string setting, string? after = null)
     {
         bool any = false;
-        foreach (var (path, fromSetting) in Paths(setting))
+        foreach (var (path, fromSetting) in Paths(setting).SkipWhile(p => after != null && p.path != after).Skip(after != null ? 1 : 0))
         {
             any = true;
             var data = Read(path, fromSetting);
