@@ -849,7 +849,8 @@ public sealed class UISystem
             // the first key only shows where the focus is; Enter still presses the screen's main action
             if (_keyboardMode) SetFocusButton(_reachable[ReturnIndex()].button);
             int d = DefaultIndex();
-            if (actions.Pressed(GameAction.Confirm) && d >= 0) Press(_reachable[d].button);
+            // the screen's main action is what Enter is for, even as its panel comes up
+            if (actions.Pressed(GameAction.Confirm) && d >= 0) Press(_reachable[d].button, whileFading: true);
             actions.Consume(GameAction.Confirm);
             actions.Consume(GameAction.Next);
             actions.Consume(GameAction.Previous);
@@ -890,15 +891,15 @@ public sealed class UISystem
         if (actions.Pressed(GameAction.Confirm))
         {
             actions.Consume(GameAction.Confirm);
-            Press(_focusButton!);
+            Press(_focusButton!, whileFading: false);
         }
     }
 
-    private void Press(Button b)
+    private void Press(Button b, bool whileFading)
     {
-        // not while its panel is still fading in: a key meant for the board must not press it
+        // the focus may land on a panel that just came up: a key meant for the board must not press it
         var rect = b.gameObject.GetComponent<UIRect>();
-        if (rect != null && rect.alpha < 0.9f) return;
+        if (!whileFading && rect != null && rect.alpha < 0.9f) return;
         b.Click();
         onClick?.Invoke(b);
     }

@@ -25,8 +25,10 @@ public sealed class KeyboardMenuTests : GameSceneTest
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]
-    public void Enter_on_the_start_screen_plays(Key key)
+    public void Enter_on_the_start_screen_plays_even_as_it_comes_up(Key key)
     {
+        _host.LoadScene(GameScenes.Start);
+        _host.RunFrames(3);
         _host.Press(key);
         Assert.Equal(GameScenes.Main, _host.runtime.activeScene);
         Assert.Equal(2, UserData.Get().lives);

@@ -188,11 +188,21 @@ public sealed class KeyboardBoardTests : GameSceneTest
     }
 
     [Fact]
-    public void Enter_on_a_panel_still_fading_in_presses_nothing()
+    public void Enter_on_a_focused_button_of_a_panel_still_fading_in_presses_nothing()
     {
         _host.Press(Key.Escape);
+        Keys(Key.Down, Key.Down);
+        Assert.Equal("Restart", _host.runtime.ui.focusedButton?.gameObject.name);
+        int lives = Kestrune.Profile.UserData.Get().lives;
         _host.Press(Key.Enter);
         Assert.True(MenuPanel.Get().IsVisible());
+        Assert.Equal(lives, Kestrune.Profile.UserData.Get().lives);
+        // Enter with nothing focused is the panel's main action, wanted even as it comes up
+        _host.LoadScene(GameScenes.Main);
+        _host.RunUntil(() => GameClient.Get().IsConnected(), 120);
+        _host.Press(Key.Escape);
+        _host.Press(Key.Enter);
+        Assert.False(MenuPanel.Get().IsVisible());
     }
 
     [Fact]
