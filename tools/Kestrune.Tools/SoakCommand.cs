@@ -78,11 +78,11 @@ internal static class SoakCommand
                 host.Frame(dt);
                 if (clock.Elapsed.TotalSeconds >= next)
                 {
-                    Sample(clock.Elapsed.TotalSeconds, matches);
+                    Sample(clock.Elapsed.TotalSeconds, matches, server.CountAlivePlayers());
                     next += every;
                 }
             }
-            Sample(clock.Elapsed.TotalSeconds, matches);
+            Sample(clock.Elapsed.TotalSeconds, matches, GameServer.Get().CountAlivePlayers());
         }
         finally
         {
@@ -92,7 +92,7 @@ internal static class SoakCommand
         return 0;
     }
 
-    private static void Sample(double seconds, int matches)
+    private static void Sample(double seconds, int matches, int alive)
     {
         using var me = Process.GetCurrentProcess();
         var gc = GC.GetGCMemoryInfo();
@@ -111,7 +111,7 @@ internal static class SoakCommand
         }
         catch (IOException) { }
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"seconds\":{seconds:0},\"matches\":{matches},\"rss_mb\":{me.WorkingSet64 / 1048576.0:0.0},\"managed_heap_mb\":{gc.HeapSizeBytes / 1048576.0:0.0},\"managed_committed_mb\":{gc.TotalCommittedBytes / 1048576.0:0.0},\"jit_methods\":{System.Runtime.JitInfo.GetCompiledMethodCount()},\"anonymous_mb\":{anon / 1024.0:0.0},\"c_heap_mb\":{heap / 1024.0:0.0}}}"));
+            $"{{\"seconds\":{seconds:0},\"matches\":{matches},\"alive\":{alive},\"rss_mb\":{me.WorkingSet64 / 1048576.0:0.0},\"managed_mb\":{GC.GetTotalMemory(false) / 1048576.0:0.0},\"managed_committed_mb\":{gc.TotalCommittedBytes / 1048576.0:0.0},\"jit_methods\":{System.Runtime.JitInfo.GetCompiledMethodCount()},\"anonymous_mb\":{anon / 1024.0:0.0},\"c_heap_mb\":{heap / 1024.0:0.0}}}"));
     }
 
     private static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);

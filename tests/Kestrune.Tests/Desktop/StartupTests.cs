@@ -97,3 +97,16 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(fitted != (w, h), note != null);
     }
 }
+
+public sealed class RuntimeSettingsTests
+{
+    [Fact]
+    public void The_young_generation_is_bounded_so_a_long_match_does_not_grow_the_process()
+    {
+        // without the bound the first collection comes minutes into a match, megabytes later
+        var config = Path.ChangeExtension(DesktopRunner.GameDll, ".runtimeconfig.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(config));
+        var budget = doc.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties").GetProperty("System.GC.Gen0MaxBudget").GetInt64();
+        Assert.InRange(budget, 1L << 20, 8L << 20);
+    }
+}
