@@ -284,6 +284,7 @@ public sealed unsafe class ArtCache
             }
             File.Move(temp, file, overwrite: true);
             SafeFile.SyncFolder(file);
+            RemoveLeftovers(folder);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -291,6 +292,19 @@ public sealed unsafe class ArtCache
             try { File.Delete(temp); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return $"Art cache folder \"{folder}\" cannot be written ({e.Message}): the art is made in memory at every start";
+        }
+    }
+
+    /// <summary>Temp files of games killed while writing: big, and no use to anyone once an hour old.</summary>
+    private static void RemoveLeftovers(string folder)
+    {
+        foreach (var old in Directory.EnumerateFiles(folder, FileName + ".*.tmp"))
+        {
+            try
+            {
+                if (File.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddHours(-1)) File.Delete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -75,6 +75,18 @@ public sealed class ArtCacheTests : IDisposable
     }
 
     [Fact]
+    public void Writing_the_cache_clears_away_old_temp_files_of_games_killed_while_writing_but_not_new_ones()
+    {
+        string old = Path.Combine(_dir, ArtCache.FileName + ".123-abc.tmp"), recent = Path.Combine(_dir, ArtCache.FileName + ".456-def.tmp");
+        File.WriteAllText(old, "half a cache");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-2));
+        File.WriteAllText(recent, "being written by another game now");
+        Get(_dir, Build1, out _);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(recent));
+    }
+
+    [Fact]
     public void Art_cached_by_another_build_is_made_anew_with_one_line_and_replaced()
     {
         // another font file makes another key, as another build does
