@@ -97,6 +97,41 @@ public sealed class FieldViewTests : GameSceneTest
         Assert.Equal("seat", Settings.Load(_host.DataFolder).field_order);
     }
 
+    [Fact]
+    public void A_boards_picture_version_moves_exactly_when_its_picture_changes()
+    {
+        // the window redraws a miniature only when its version moves: a missed change leaves it stale
+        StartFrozenMatch();
+        var m = Field.Find(30)!;
+        var other = Field.Find(31)!;
+        int v = m.version, w = other.version;
+        _host.RunFrames(5);
+        Assert.Equal((v, w), (m.version, other.version));
+
+        Data.grids[30].GetCircle(0, 0)!.icon = m.IconAt(0, 0) == IconType.Cube ? IconType.Skate : IconType.Cube;
+        _host.Frame();
+        Assert.True(m.version > v);
+        Assert.Equal(w, other.version);
+
+        v = m.version;
+        Data.grids[30].GetCircle(1, 1)!.type = BombType.Bomb;
+        _host.Frame();
+        Assert.True(m.version > v);
+
+        // going out changes the picture once, and the finished knock-out once more
+        var victim = EliminateLowest();
+        var out1 = Field.Find(victim.player_id)!;
+        int before = out1.version;
+        _host.Frame();
+        int atOut = out1.version;
+        Assert.True(atOut > before);
+        _host.RunSeconds(FieldView.KnockoutTime + 0.1f);
+        Assert.True(out1.version > atOut);
+        int done = out1.version;
+        _host.RunFrames(5);
+        Assert.Equal(done, out1.version);
+    }
+
     [Theory]
     [InlineData("field_order=rank", "rank")]
     [InlineData("field_order=seat", "seat")]
