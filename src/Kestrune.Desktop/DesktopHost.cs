@@ -31,7 +31,6 @@ public sealed unsafe class DesktopHost
     // the field beside the column while the scene has one and the window is wide enough
     private FieldView? _field;
     private FieldLayout? _fieldLayout;
-    private Action? _drawField;
     private readonly List<Texture2D> _textures = new();
     private SafeStart? _safeStart;
 
@@ -139,10 +138,6 @@ public sealed unsafe class DesktopHost
         var font = _atlas != null && _glyphs != null ? FontSheet.FromAtlas(_atlas, _glyphs) : Fonts.Load(_atlas == null ? fontFile : null, out fallback);
         _renderer = new Renderer(_rt, font, fallback, _atlas);
         _fieldRenderer = new FieldRenderer(_renderer);
-        _drawField = () =>
-        {
-            if (_field != null && _fieldLayout != null) _fieldRenderer.Draw(_field, _fieldLayout, (float)_rt.time);
-        };
         Services.Text = new FontMeasure(_renderer);
         if (Services.Settings.fullscreen && vsync && !_safeStart.active) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
         // after a safe start the window stays as it is until the player changes the setting
@@ -233,10 +228,13 @@ public sealed unsafe class DesktopHost
         _rt.Step(dt);
         _audio?.Tick();
         _notifications?.Tick();
-        if (!_renderer!.Record(col, _side, _drawField) && !show) return false;
+        // the field changes somewhere every frame, so a frame with it is always shown
+        _fieldRenderer!.Draw(_field, _fieldLayout, (float)_rt.time);
+        if (!_renderer!.Record(col, _side) && !show && !_fieldRenderer.showing) return false;
         Raylib.BeginDrawing();
-        _fieldRenderer!.Prepare();
+        _fieldRenderer.Prepare();
         _renderer.Present(whole);
+        _fieldRenderer.Present();
         Raylib.EndDrawing();
         StartMusic();
         return true;
@@ -375,11 +373,13 @@ public sealed unsafe class DesktopHost
                 var col = UpdateScreen();
                 ReadInput(col);
                 _rt.Step(dt);
-                _renderer!.Record(col, _side, _drawField);
+                _fieldRenderer!.Draw(_field, _fieldLayout, (float)_rt.time);
+                _renderer!.Record(col, _side);
                 Raylib.BeginDrawing();
-                _fieldRenderer!.Prepare();
+                _fieldRenderer.Prepare();
                 // drawn as every frame is, over what earlier frames left, so the picture shows that too
                 _renderer.Present();
+                _fieldRenderer.Present();
                 bool ok = SaveScreenshot(_opt.screenshot!);
                 Raylib.EndDrawing();
                 return ok ? 0 : 1;

@@ -21,8 +21,6 @@ internal sealed unsafe class DrawList
         public byte[]? text;
         public float size, spacing;
         public Area bounds;
-        // tells apart two draws that look alike but show a picture that changed in between
-        public int stamp;
     }
 
     private Command[] _items = new Command[512];
@@ -43,11 +41,10 @@ internal sealed unsafe class DrawList
         return ref _items[_count++];
     }
 
-    /// <summary>A textured rectangle; a new <paramref name="stamp"/> marks a texture whose texels changed.</summary>
-    public void Quad(Texture2D texture, Rectangle src, Rectangle dst, RColor tint, int stamp = 0)
+    public void Quad(Texture2D texture, Rectangle src, Rectangle dst, RColor tint)
     {
         ref var c = ref Add();
-        c.kind = Kind.Quad; c.texture = texture; c.src = src; c.dst = dst; c.tint = tint; c.stamp = stamp;
+        c.kind = Kind.Quad; c.texture = texture; c.src = src; c.dst = dst; c.tint = tint;
         // a texel of filtering either side
         c.bounds = Area.Of(dst).Grow(1f);
     }
@@ -107,7 +104,7 @@ internal sealed unsafe class DrawList
     {
         if (a.kind != b.kind || a.texture.Id != b.texture.Id || !Same(a.src, b.src) || !Same(a.dst, b.dst)
             || a.tint.R != b.tint.R || a.tint.G != b.tint.G || a.tint.B != b.tint.B || a.tint.A != b.tint.A
-            || a.size != b.size || a.spacing != b.spacing || a.stamp != b.stamp) return false;
+            || a.size != b.size || a.spacing != b.spacing) return false;
         if (ReferenceEquals(a.text, b.text)) return true;
         return a.text != null && b.text != null && a.text.AsSpan().SequenceEqual(b.text);
     }

@@ -25,9 +25,12 @@ internal sealed unsafe class FieldRenderer
     private readonly Sprite?[] _icons = new Sprite?[(int)IconType.MaxColor];
     private readonly Sprite?[] _glows = new Sprite?[(int)IconType.MaxColor];
     private RenderTexture2D? _boards;
-    // what goes into the boards' texture at the next Prepare, and whether it is new and blank
-    private readonly DrawList _pending = new();
-    private bool _blank;
+    // what goes into the boards' texture at the next Prepare, and into the window over it at Present
+    private readonly DrawList _pending = new(), _overlay = new();
+    // the layout put into the window this frame, none without a field; and whether it shows a match
+    private FieldLayout? _shown;
+    private bool _live;
+    private Sprite? _side;
     /// <summary>Boards drawn into the texture so far, for the benchmarks.</summary>
     internal static long boardsDrawn;
     // what each slot of the texture shows: which miniature, its picture's version, its label
@@ -40,8 +43,6 @@ internal sealed unsafe class FieldRenderer
         public Miniature? mini;
         public int version;
         public Label label;
-        // counts the times the slot's board and label were drawn into the texture
-        public int boardStamp, labelStamp;
     }
 
     public FieldRenderer(Renderer renderer) => _r = renderer;
@@ -54,19 +55,39 @@ internal sealed unsafe class FieldRenderer
         _boards = null;
         _drawn = [];
         _pending.Clear();
+        _overlay.Clear();
+        _shown = null;
     }
 
     /// <summary>Draws what changed into the boards' texture; between the begin and the end of drawing, before the frame is presented.</summary>
     public void Prepare()
     {
-        if (_boards is not { } rt || (!_blank && _pending.count == 0)) return;
+        if (_boards is not { } rt || _pending.count == 0) return;
         Raylib.BeginTextureMode(rt);
-        if (_blank) Raylib.ClearBackground(Renderer.Clear);
         _pending.Replay(_r.font, Area.Everything);
         Raylib.EndTextureMode();
         _pending.Clear();
-        _blank = false;
     }
+
+    /// <summary>
+    /// Puts the field into the window once the frame is there: the sides copied from the boards'
+    /// texture as they stand, then what moves on top. The field never enters the frame's own
+    /// record, so its boards, which change somewhere every frame, never make the frame redraw
+    /// the column.
+    /// </summary>
+    public void Present()
+    {
+        if (_shown is not { } layout) return;
+        if (_boards is { } rt && _live)
+        {
+            Renderer.Copy(rt.Id, 0, Area.Of(ToRect(layout.left)), layout.height);
+            Renderer.Copy(rt.Id, 0, Area.Of(ToRect(layout.right)), layout.height);
+        }
+        _overlay.Replay(_r.font, Area.Everything);
+    }
+
+    /// <summary>Whether the field puts anything into the window this frame.</summary>
+    public bool showing => _shown != null;
 
     // opaque, so a board keeps its colours in the texture it is drawn into
     private static readonly RColor Face = Renderer.ToRaylib(KColor.FromHex(0x27204E));
@@ -90,57 +111,72 @@ internal sealed unsafe class FieldRenderer
         }
     }
 
-    /// <summary>Records the field into the frame: the boards and labels from their texture, then what moves on them.</summary>
-    public void Draw(FieldView field, FieldLayout layout, float time)
+    /// <summary>
+    /// Works out this frame's field: the boards and labels that changed are queued for the
+    /// texture (<see cref="Prepare"/>), what moves on them for the window (<see cref="Present"/>).
+    /// </summary>
+    public void Draw(FieldView? field, FieldLayout? layout, float time)
     {
-        if (layout.slots.Length == 0) return;
+        _overlay.Clear();
+        _shown = null;
+        _live = false;
+        if (field == null || layout == null || layout.slots.Length == 0) return;
         Resolve();
+        _shown = layout;
         var shown = field.shown;
         int n = Math.Min(shown.Length, layout.slots.Length);
         if (!field.HasMatch || n == 0)
         {
             // waiting for the match: the empty boards
-            foreach (var slot in layout.slots) Sliced(null, _panel!, ToRect(slot.board), Empty);
+            foreach (var slot in layout.slots) Sliced(_overlay, _panel!, ToRect(slot.board), Empty);
             Dim(field, layout);
             return;
         }
         var rt = UpdateTexture(field, layout);
-        for (int i = 0; i < n; i++)
-        {
-            var slot = layout.slots[i];
-            Copy(rt, slot.label, ToRect(slot.label), _drawn[i].labelStamp);
-            Copy(rt, slot.board, Shaken(field, slot.board, shown[i]), _drawn[i].boardStamp);
-        }
+        _live = true;
 
         float pulse = field.reducedMotion ? 0.5f : 0.5f + 0.5f * MathF.Sin(time * 5f);
         float edge = MathF.Max(2f, MathF.Round(layout.board * 0.03f));
         for (int i = 0; i < n; i++)
         {
             var m = shown[i];
-            var box = Shaken(field, layout.slots[i].board, m);
+            var board = layout.slots[i].board;
+            var box = Shaken(field, board, m);
+            if (box.X != board.x)
+            {
+                // a board shaken by its knock-out leaves its place for a moment
+                Background(_overlay, ToRect(board));
+                var src = new Rectangle(board.x, rt.Texture.Height - board.y - board.height, board.width, -board.height);
+                _overlay.Quad(rt.Texture, src, box, RColor.White);
+            }
             // the rings that say bomb, danger and leader
             if (m.flash > 0) Ring(box, edge, Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash)));
             else if (m.danger) Ring(box, edge, Renderer.ToRaylib(Palette.Red.WithAlpha(0.55f + 0.45f * pulse)));
             else if (m.leader) Ring(box, edge, Renderer.ToRaylib(Palette.Gold));
             if (m.flash > 0 && !field.reducedMotion) Beams(m, box);
-            if (m.eliminated && m.knockout < 1f) KnockOut(null, m, box, m.knockout);
+            if (m.eliminated && m.knockout < 1f) KnockOut(_overlay, m, box, m.knockout);
         }
         for (int i = 0; i < n; i++)
-            if (shown[i].eliminated && shown[i].knockout < 1f) FinalPlace(null, shown[i], layout, ToRect(layout.slots[i].board), shown[i].knockout);
+            if (shown[i].eliminated && shown[i].knockout < 1f) FinalPlace(_overlay, shown[i], layout, ToRect(layout.slots[i].board), shown[i].knockout);
         Dim(field, layout);
     }
 
+    /// <summary>The veil of the pause menu and the end panel, beside the column, which has its own.</summary>
     private void Dim(FieldView field, FieldLayout layout)
     {
-        if (field.dim > 0.002f)
-            _r.FillBeside(new Rectangle(0, 0, layout.width, layout.height), Renderer.ToRaylib(Palette.Dim.WithAlpha(Palette.Dim.a * field.dim)));
+        if (field.dim <= 0.002f) return;
+        var c = Renderer.ToRaylib(Palette.Dim.WithAlpha(Palette.Dim.a * field.dim));
+        FillInto(_overlay, new Rectangle(0, 0, layout.column.x, layout.height), c);
+        FillInto(_overlay, new Rectangle(layout.column.right, 0, layout.width - layout.column.right, layout.height), c);
     }
 
-    private void Copy(RenderTexture2D rt, Box from, Rectangle to, int stamp)
+    /// <summary>The side pattern where a board or a label is drawn again, as the rest of the window has it.</summary>
+    private void Background(DrawList into, Rectangle part)
     {
-        // render textures are stored bottom row first
-        var src = new Rectangle(from.x, rt.Texture.Height - from.y - from.height, from.width, -from.height);
-        _r.Quad(rt.Texture, src, to, RColor.White, stamp);
+        var side = _side ??= Assets.GetSprite("bg/side");
+        if (_r.Source(side, out var tex, out var src) && _shown is { } layout)
+            Renderer.Pattern(into, tex, src, layout.width, layout.height, part);
+        else FillInto(into, part, Renderer.Clear);
     }
 
     /// <summary>Notes the boards and labels that changed and queues them for the texture.</summary>
@@ -153,13 +189,10 @@ internal sealed unsafe class FieldRenderer
             rt = Raylib.LoadRenderTexture(Math.Max(1, layout.width), Math.Max(1, layout.height));
             Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
             _boards = rt;
-            _blank = true;
             _pending.Clear();
-            // the stamps go on counting, so a copy from the new texture never looks like an old one
-            var old2 = _drawn;
             _drawn = new Drawn[n];
-            for (int i = 0; i < n && i < old2.Length; i++)
-                (_drawn[i].boardStamp, _drawn[i].labelStamp) = (old2[i].boardStamp + 1, old2[i].labelStamp + 1);
+            // the whole pattern first; every board and label follows, as none is drawn yet
+            Background(_pending, new Rectangle(0, 0, layout.width, layout.height));
         }
         var shown = field.shown;
         int count = Math.Min(n, shown.Length);
@@ -176,13 +209,13 @@ internal sealed unsafe class FieldRenderer
             label[i] = LabelChanged(i, m);
             if (board[i])
             {
-                FillInto(ToRect(slot.board), Renderer.Clear);
+                Background(_pending, ToRect(slot.board));
                 DrawBoard(m, ToRect(slot.board), data);
                 boardsDrawn++;
             }
             if (label[i])
             {
-                FillInto(ToRect(slot.label), Renderer.Clear);
+                Background(_pending, ToRect(slot.label));
                 if (m.leader && font >= 7f) Crown(m, slot.label, font);
             }
         }
@@ -195,23 +228,21 @@ internal sealed unsafe class FieldRenderer
             {
                 if (font >= 7f) LabelText(m, slot.label, font);
                 d.label = KeyOf(m);
-                d.labelStamp++;
             }
             if (board[i])
             {
                 if (m.eliminated && m.knockout >= 1f) FinalPlace(_pending, m, layout, ToRect(slot.board), 1f);
                 d.mini = m;
                 d.version = m.version;
-                d.boardStamp++;
             }
         }
         return rt;
     }
 
-    private void FillInto(Rectangle r, RColor c)
+    private void FillInto(DrawList into, Rectangle r, RColor c)
     {
         var (tex, texels) = _r.white;
-        _pending.Quad(tex, texels, r, c);
+        into.Quad(tex, texels, r, c);
     }
 
     private bool BoardChanged(int slot, Miniature m) => _drawn[slot].mini != m || _drawn[slot].version != m.version;
@@ -269,16 +300,16 @@ internal sealed unsafe class FieldRenderer
         var c = Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash));
         float thick = cell * (0.6f + 0.8f * m.flash);
         if (m.flash_type is BombType.Bomb or BombType.BombH)
-            Quad(null, _beamH!, new Rectangle(box.X - cell * 0.3f, box.Y + (m.flash_y + 0.5f) * cell - thick * 0.5f, box.Width + cell * 0.6f, thick), c);
+            Quad(_overlay, _beamH!, new Rectangle(box.X - cell * 0.3f, box.Y + (m.flash_y + 0.5f) * cell - thick * 0.5f, box.Width + cell * 0.6f, thick), c);
         if (m.flash_type is BombType.Bomb or BombType.BombV)
-            Quad(null, _beamV!, new Rectangle(box.X + (m.flash_x + 0.5f) * cell - thick * 0.5f, box.Y - cell * 0.3f, thick, box.Height + cell * 0.6f), c);
+            Quad(_overlay, _beamV!, new Rectangle(box.X + (m.flash_x + 0.5f) * cell - thick * 0.5f, box.Y - cell * 0.3f, thick, box.Height + cell * 0.6f), c);
     }
 
     /// <summary>
-    /// The knock-out at <paramref name="t"/> of its animation, into the texture's list or (none)
-    /// the frame: a red flash fading into the grey veil, the mark landing with a bounce.
+    /// The knock-out at <paramref name="t"/> of its animation, into the texture's list or the
+    /// window's: a red flash fading into the grey veil, the mark landing with a bounce.
     /// </summary>
-    private void KnockOut(DrawList? into, Miniature m, Rectangle box, float t)
+    private void KnockOut(DrawList into, Miniature m, Rectangle box, float t)
     {
         var veil = Veil;
         veil.A = (byte)(Veil.A * Math.Clamp(t * 2f, 0f, 1f));
@@ -302,7 +333,7 @@ internal sealed unsafe class FieldRenderer
     }
 
     /// <summary>The final place under the knock-out mark, fading in with it.</summary>
-    private void FinalPlace(DrawList? into, Miniature m, FieldLayout layout, Rectangle board, float t)
+    private void FinalPlace(DrawList into, Miniature m, FieldLayout layout, Rectangle board, float t)
     {
         if (t <= 0.4f) return;
         float big = MathF.Round(layout.board * 0.17f);
@@ -369,39 +400,28 @@ internal sealed unsafe class FieldRenderer
     /// <summary>A frame of four strips just outside a box.</summary>
     private void Ring(Rectangle r, float e, RColor c)
     {
-        _r.Fill(new Rectangle(r.X - e, r.Y - e, r.Width + 2 * e, e), c);
-        _r.Fill(new Rectangle(r.X - e, r.Y + r.Height, r.Width + 2 * e, e), c);
-        _r.Fill(new Rectangle(r.X - e, r.Y, e, r.Height), c);
-        _r.Fill(new Rectangle(r.X + r.Width, r.Y, e, r.Height), c);
+        FillInto(_overlay, new Rectangle(r.X - e, r.Y - e, r.Width + 2 * e, e), c);
+        FillInto(_overlay, new Rectangle(r.X - e, r.Y + r.Height, r.Width + 2 * e, e), c);
+        FillInto(_overlay, new Rectangle(r.X - e, r.Y, e, r.Height), c);
+        FillInto(_overlay, new Rectangle(r.X + r.Width, r.Y, e, r.Height), c);
     }
 
-    /// <summary>A sprite into the texture's list, or (none) into the frame.</summary>
-    private void Quad(DrawList? into, Sprite sprite, Rectangle dest, RColor tint)
+    private void Quad(DrawList into, Sprite sprite, Rectangle dest, RColor tint)
     {
-        if (!_r.Source(sprite, out var tex, out var src)) return;
-        if (into != null) into.Quad(tex, src, dest, tint);
-        else _r.Quad(tex, src, dest, tint);
+        if (_r.Source(sprite, out var tex, out var src)) into.Quad(tex, src, dest, tint);
     }
 
-    private void Text(DrawList? into, byte[] utf8, Vector2 at, float size, RColor tint, float width)
-    {
-        if (into != null) into.Text(utf8, at, size, _r.Spacing(size), tint, width);
-        else _r.Text(utf8, at, size, tint, width);
-    }
+    private void Text(DrawList into, byte[] utf8, Vector2 at, float size, RColor tint, float width) =>
+        into.Text(utf8, at, size, _r.Spacing(size), tint, width);
 
-    /// <summary>A panel with its corners kept round at a small size, into the texture's list or (none) the frame.</summary>
-    private void Sliced(DrawList? into, Sprite sprite, Rectangle d, RColor tint)
+    /// <summary>A panel with its corners kept round at a small size.</summary>
+    private void Sliced(DrawList into, Sprite sprite, Rectangle d, RColor tint)
     {
         if (!_r.Source(sprite, out var tex, out var src)) return;
         var border = sprite.border;
+        if (border == Vector4.Zero) { into.Quad(tex, src, d, tint); return; }
         // corners a fifth of the box at most, so a small board keeps its shape
-        float scale = border == Vector4.Zero ? 1f : MathF.Min(1f, MathF.Min(d.Width, d.Height) * 0.2f / MathF.Max(1f, MathF.Max(border.X, border.W)));
-        if (into != null)
-        {
-            if (border == Vector4.Zero) into.Quad(tex, src, d, tint);
-            else Renderer.DrawSliced(into, tex, src, border, d, scale, tint);
-        }
-        else if (border == Vector4.Zero) _r.Quad(tex, src, d, tint);
-        else _r.Sliced(tex, src, border, d, scale, tint);
+        float scale = MathF.Min(1f, MathF.Min(d.Width, d.Height) * 0.2f / MathF.Max(1f, MathF.Max(border.X, border.W)));
+        Renderer.DrawSliced(into, tex, src, border, d, scale, tint);
     }
 }

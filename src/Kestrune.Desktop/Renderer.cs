@@ -106,9 +106,6 @@ internal sealed unsafe class Renderer : IGuiDrawer
     /// <summary>A sprite's texels drawn into a rectangle of the window.</summary>
     internal void Quad(Texture2D tex, Rectangle src, Rectangle dest, RColor tint) => _list.Quad(tex, src, dest, tint);
 
-    /// <summary>Texels of a picture that changes (see <see cref="DrawList.Quad"/>'s stamp).</summary>
-    internal void Quad(Texture2D tex, Rectangle src, Rectangle dest, RColor tint, int stamp) => _list.Quad(tex, src, dest, tint, stamp);
-
     /// <summary>The plain white texels, for flat rectangles in the sprites' texture.</summary>
     internal (Texture2D texture, Rectangle texels) white => (_white, _whiteRect);
 
@@ -118,6 +115,28 @@ internal sealed unsafe class Renderer : IGuiDrawer
     /// <summary>Nine-slice with the border scaled by the given factor.</summary>
     internal void Sliced(Texture2D tex, Rectangle src, Vector4 border, Rectangle dest, float scale, RColor tint) =>
         DrawSliced(_list, tex, src, border, dest, scale, tint);
+
+    /// <summary>Width of the column's shadow either side, in pixels.</summary>
+    internal const int ShadowWidth = 24;
+
+    /// <summary>
+    /// The side pattern's tiles, at a size that follows the window's height, cut to a part of the
+    /// window: the same texels wherever they are drawn, so a part drawn again matches the rest.
+    /// </summary>
+    internal static void Pattern(DrawList list, Texture2D tex, Rectangle src, int ww, int wh, Rectangle part)
+    {
+        float tile = MathF.Max(64f, wh / 3f);
+        for (float ty = MathF.Floor(part.Y / tile) * tile; ty < part.Y + part.Height && ty < wh; ty += tile)
+        for (float tx = MathF.Floor(part.X / tile) * tile; tx < part.X + part.Width && tx < ww; tx += tile)
+        {
+            float x0 = MathF.Max(tx, part.X), y0 = MathF.Max(ty, part.Y);
+            float x1 = MathF.Min(tx + tile, part.X + part.Width), y1 = MathF.Min(ty + tile, part.Y + part.Height);
+            if (x1 <= x0 || y1 <= y0) continue;
+            var s = new Rectangle(src.X + (x0 - tx) / tile * src.Width, src.Y + (y0 - ty) / tile * src.Height,
+                (x1 - x0) / tile * src.Width, (y1 - y0) / tile * src.Height);
+            list.Quad(tex, s, new Rectangle(x0, y0, x1 - x0, y1 - y0), RColor.White);
+        }
+    }
 
     /// <summary>Draw calls of the last frame drawn (texture changes and clip changes).</summary>
     public int drawCalls { get; private set; }
@@ -130,10 +149,11 @@ internal sealed unsafe class Renderer : IGuiDrawer
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.a * 255f + 0.5f, 0f, 255f));
 
     /// <summary>
-    /// Records one frame into the game column, <paramref name="beside"/> recording what stands
-    /// around it; true when it looks different from the one shown.
+    /// Records one frame into the game column, with the side pattern around it; true when it looks
+    /// different from the one shown. The field beside a match's column goes into the window after
+    /// the frame, on its own (<see cref="FieldRenderer.Present"/>).
     /// </summary>
-    public bool Record(Rectangle column, Sprite? side, Action? beside = null)
+    public bool Record(Rectangle column, Sprite? side)
     {
         _column = column;
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
@@ -142,21 +162,14 @@ internal sealed unsafe class Renderer : IGuiDrawer
         _list = _bg;
         if (column.Width < ww - 1 && Source(side, out var tex, out var src))
         {
-            // the side pattern tiles, at a size that follows the window's height
-            float tile = MathF.Max(64f, wh / 3f);
-            for (float ty = 0; ty < wh; ty += tile)
-            for (float tx = 0; tx < ww; tx += tile)
-                _bg.Quad(tex, src, new Rectangle(tx, ty, tile, tile), RColor.White);
+            Pattern(_bg, tex, src, ww, wh, new Rectangle(0, 0, ww, wh));
             // a soft shadow either side of the column
-            for (int i = 0; i < 24; i++)
+            for (int i = 0; i < ShadowWidth; i++)
             {
                 byte a = (byte)(90 - i * 3.6f);
                 Fill(new Rectangle((int)column.X - i - 1, 0, 1, wh), new RColor((byte)0, (byte)0, (byte)0, a));
                 Fill(new Rectangle((int)(column.X + column.Width) + i, 0, 1, wh), new RColor((byte)0, (byte)0, (byte)0, a));
             }
-            // the field beside the column moves: it is redrawn with the rest
-            _list = _fg;
-            beside?.Invoke();
         }
         _bg.Clip(column);
         _fg.Clip(column);
@@ -223,7 +236,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
     /// Copies a part of one picture to the same place of another (0: the window) as a plain copy,
     /// which software renderers do far faster than drawing a textured quad over it.
     /// </summary>
-    private static void Copy(uint from, uint to, Area part, int height)
+    internal static void Copy(uint from, uint to, Area part, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, from);

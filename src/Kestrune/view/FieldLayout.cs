@@ -91,8 +91,8 @@ public sealed class FieldLayout
     {
         var col = Column(w, h);
         if (!IsWide(w, h) || count <= 0) return new FieldLayout(w, h, count) { column = col };
-        // a margin at the window's edge and a gutter by the column, both following the height
-        float margin = MathF.Max(4f, h * 0.012f), gutter = MathF.Max(6f, h * 0.016f);
+        // a margin at the window's edge and a gutter by the column, clear of the column's shadow
+        float margin = MathF.Max(4f, h * 0.012f), gutter = MathF.Max(26f, h * 0.016f);
         var left = new Box(margin, margin, MathF.Max(0, col.x - gutter - margin), h - 2 * margin);
         var right = new Box(col.right + gutter, margin, MathF.Max(0, w - col.right - gutter - margin), h - 2 * margin);
         int perSide = (count + 1) / 2;
