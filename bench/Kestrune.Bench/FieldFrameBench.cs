@@ -71,3 +71,39 @@ public class FieldFrameBench
 
     [Benchmark] public void Wide1920ColumnOnly() => Frame();
 }
+
+/// <summary>
+/// The floor under <see cref="FieldFrameBench"/>: frames that draw nothing but the clear colour
+/// and are shown, in the same windows, so what the window's size alone costs can be told apart
+/// from what the field costs.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class WindowFloorBench
+{
+    private DesktopHost _host = null!;
+    private string _dir = "";
+
+    private void Open(int w, int h)
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
+        var rt = new Runtime();
+        GameScenes.RegisterAll(rt);
+        _host = DesktopHost.Create(new Options { width = w, height = h }, rt, _dir, new RecordingLog());
+        if (!_host.Open(vsync: false)) throw new InvalidOperationException("no display: run under xvfb-run");
+    }
+
+    [GlobalSetup(Target = nameof(Empty608))] public void Setup608() => Open(608, 1080);
+    [GlobalSetup(Target = nameof(Empty810))] public void Setup810() => Open(810, 1080);
+    [GlobalSetup(Target = nameof(Empty1920))] public void Setup1920() => Open(1920, 1080);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Close();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true)] public void Empty608() => DesktopHost.EmptyFrame();
+    [Benchmark] public void Empty810() => DesktopHost.EmptyFrame();
+    [Benchmark] public void Empty1920() => DesktopHost.EmptyFrame();
+}
