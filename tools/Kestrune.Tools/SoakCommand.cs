@@ -11,7 +11,7 @@ namespace Kestrune.Tools;
 public static partial class Program
 {
     static partial void RegisterSoak() =>
-        Commands["soak"] = ("soak [--minutes M] [--sample-seconds S] [--window WxH]", SoakCommand.Run);
+        Commands["soak"] = ("soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH]", SoakCommand.Run);
 }
 
 /// <summary>
@@ -24,7 +24,7 @@ internal static class SoakCommand
 {
     public static int Run(string[] args)
     {
-        double minutes = 11, every = 30;
+        double minutes = 11, every = 30, reload = 0;
         int w = 540, h = 960;
         for (int i = 0; i < args.Length; i++)
         {
@@ -33,12 +33,13 @@ internal static class SoakCommand
             {
                 "--minutes" => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0,
                 "--sample-seconds" => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out every) && every > 0,
+                "--reload-seconds" => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out reload) && reload > 0,
                 "--window" => Next()?.Split('x') is [var a, var b] && int.TryParse(a, out w) && int.TryParse(b, out h),
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine("usage: soak [--minutes M] [--sample-seconds S] [--window WxH]");
+                Console.Error.WriteLine("usage: soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH]");
                 return 2;
             }
         }
@@ -68,7 +69,9 @@ internal static class SoakCommand
                 var me = server.GetGameData().players[0];
                 if (!rt.sceneLoadPending)
                 {
-                    if (!me.eliminated && server.CountAlivePlayers() > 1) bot!.Update(dt);
+                    // a new match every R seconds as well, to see what each scene leaves behind
+                    bool due = reload > 0 && clock.Elapsed.TotalSeconds >= matches * reload;
+                    if (!due && !me.eliminated && server.CountAlivePlayers() > 1) bot!.Update(dt);
                     else
                     {
                         matches++;
