@@ -53,6 +53,7 @@ public sealed unsafe class DesktopHost
     /// <summary>A host with the desktop's services installed, for the game and for benchmarks.</summary>
     public static DesktopHost Create(Options opt, Runtime rt, string dataDir, ILog log)
     {
+        StartupChecks.LimitNativeHeaps();
         Runtime.Current = rt;
         Services.Log = log;
         var app = new DesktopApp(dataDir);

@@ -58,6 +58,24 @@ internal static class StartupChecks
         return (cw, ch);
     }
 
+    /// <summary>
+    /// The C library gives every thread that allocates its own heap, each keeping its freed memory;
+    /// the match's worker threads would grow the process by megabytes over its first minutes. Two
+    /// heaps serve a game's few threads well. Linux only; elsewhere, or without the call, nothing.
+    /// </summary>
+    public static void LimitNativeHeaps()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { Glibc.mallopt(Glibc.M_ARENA_MAX, 2); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private static class Glibc
+    {
+        public const int M_ARENA_MAX = -8;
+        [DllImport("libc")] public static extern int mallopt(int param, int value);
+    }
+
     private static class X11
     {
         private const string Lib = "libX11.so.6";
