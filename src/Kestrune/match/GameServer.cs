@@ -130,10 +130,7 @@ public sealed class GameServer : Component
         if (SwapForMove(player_id, ppos, npos)) MoveAccepted(player_id);
     }
 
-    /// <summary>
-    /// The first half of <see cref="DoMove"/>: the checks and the swap, touching only that
-    /// player's board, so computer players' moves may run it side by side.
-    /// </summary>
+    /// <summary>The first half of <see cref="DoMove"/>: the checks and the swap.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool SwapForMove(int player_id, CellPos ppos, CellPos npos)
     {
@@ -153,14 +150,6 @@ public sealed class GameServer : Component
     {
         disable_score = false;
         StartCascade(player_id);
-    }
-
-    /// <summary><see cref="MoveAccepted"/> for a move whose cycle <see cref="BeginMove"/> began already.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void MoveAccepted(in Cycle c)
-    {
-        disable_score = false;
-        if (!destroyed) Begun(c);
     }
 
     private static bool OnBoard(Grid grid, CellPos p) =>
@@ -228,7 +217,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Where one board's cycle stands: the step it waits to run and what earlier steps found.</summary>
-    internal struct Cycle
+    private struct Cycle
     {
         public Grid grid;
         public Stage stage;
@@ -243,10 +232,10 @@ public sealed class GameServer : Component
         public long readyFrame;
     }
 
-    internal enum Stage : byte { Match, Fall, Spawn, End }
+    private enum Stage : byte { Match, Fall, Spawn, End }
 
     /// <summary>Not yet run this frame; the step run and its next wait set; the cycle ended with the board idle; it ended and the next one began in its place.</summary>
-    internal enum Done : byte { No, Step, Ended, Restarted }
+    private enum Done : byte { No, Step, Ended, Restarted }
 
     /// <summary>The running cycles in the order they started: the order the routines they stand for would run in.</summary>
     private sealed class BoardQueue(int capacity)
@@ -290,9 +279,9 @@ public sealed class GameServer : Component
         Begun(BeginMove(grid, rt.time, rt.frameCount));
     }
 
-    /// <summary>The first step of a move's cycle, on its own board only: computer players' moves take it side by side.</summary>
+    /// <summary>The first step of a cycle, scheduled as the frame loop schedules a routine's wait.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static Cycle BeginMove(Grid grid, double time, long frame)
+    private static Cycle BeginMove(Grid grid, double time, long frame)
     {
         var c = BeginCycle(grid);
         Schedule(ref c, time, frame);
@@ -301,7 +290,7 @@ public sealed class GameServer : Component
 
     /// <summary>A cycle begun by <see cref="BeginMove"/> joins the others (behind them, as a new routine would).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal void Begun(in Cycle c)
+    private void Begun(in Cycle c)
     {
         // a move made from a notification during a pass joins once the pass is over
         if (_inPass) _startedInPass.Add(c);

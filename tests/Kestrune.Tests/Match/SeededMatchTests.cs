@@ -22,13 +22,13 @@ public class SeededMatchTests
         Play(players, seed, maxFrames, frames, firstOut, digest);
 
     /// <summary>
-    /// The same matches with the boards' steps and the computer players' attempts handed to
-    /// worker threads from the first one (as large matches do), not just past a few thousand.
+    /// The same matches with the boards' steps handed to worker threads from the first one (as
+    /// large matches do), not just past a few thousand.
     /// </summary>
     [Theory]
     [InlineData(100, 1UL, 216000, 24735, 26, "dc236118706e7eb6")]
     [InlineData(1000, 2UL, 5400, 5400, 328, "3e9c7509ad0bd369")]
-    public void ASeedPlaysTheSameMatchWhenBoardsAndOpponentsRunSideBySide(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest)
+    public void ASeedPlaysTheSameMatchWhenBoardsRunSideBySide(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest)
     {
         // other tests running meanwhile are not affected: either way gives the same match
         using (new SideBySide()) Play(players, seed, maxFrames, frames, firstOut, digest);
