@@ -68,4 +68,34 @@ public static class DesktopRunner
         p.WaitForExit();
         return new Result(p.ExitCode, outp.Result, err.Result);
     }
+
+    /// <summary>Runs a helper program (xdotool, xwininfo, import) and returns what it printed.</summary>
+    public static string Tool(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20000);
+        return output;
+    }
+
+    /// <summary>Polls until the condition holds or the time is up; the last look decides.</summary>
+    public static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout && !condition()) Thread.Sleep(100);
+        return condition();
+    }
+
+    /// <summary>The game's log so far, read while the game still writes it.</summary>
+    public static string ReadLog(string dataDir)
+    {
+        try
+        {
+            using var fs = new FileStream(Path.Combine(dataDir, "kestrune.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(fs).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
+    }
 }

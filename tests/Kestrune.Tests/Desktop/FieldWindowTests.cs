@@ -68,33 +68,6 @@ public sealed class FieldWindowTests : IDisposable
         Assert.True(board > 0.1f, $"the player's board is {board:P0} piece colours");
     }
 
-    private static string Tool(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20000);
-        return output;
-    }
-
-    private string LogText()
-    {
-        try
-        {
-            using var fs = new FileStream(Path.Combine(_dir, "kestrune.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return new StreamReader(fs).ReadToEnd();
-        }
-        catch (IOException) { return ""; }
-    }
-
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout && !condition()) Thread.Sleep(100);
-        return condition();
-    }
-
     /// <summary>Where the pause button, the menu's Quit and the question's Leave sit on a game screen of this size, y downwards.</summary>
     private static (Vector2 pause, Vector2 quit, Vector2 leave) ButtonsOnScreen(int w, int h)
     {
@@ -126,19 +99,19 @@ public sealed class FieldWindowTests : IDisposable
         using var game = Process.Start(DesktopRunner.StartInfo("--data-dir", _dir, "--scene", "Main", "--window", $"{w}x{h}"))!;
         try
         {
-            Assert.True(WaitFor(() => LogText().Contains("First frame"), TimeSpan.FromSeconds(30)), "the match never drew: " + LogText());
-            var id = Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Kestrune$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            Assert.True(DesktopRunner.WaitFor(() => DesktopRunner.ReadLog(_dir).Contains("First frame"), TimeSpan.FromSeconds(30)), "the match never drew: " + DesktopRunner.ReadLog(_dir));
+            var id = DesktopRunner.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Kestrune$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             // without a window manager the window's absolute position comes from xwininfo
-            var info = Tool("xwininfo", "-id", id);
+            var info = DesktopRunner.Tool("xwininfo", "-id", id);
             int Read(string key) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(key)).Split(':')[1].Trim());
             int x0 = Read("Absolute upper-left X") + (int)column.x, y0 = Read("Absolute upper-left Y");
             void Click(Vector2 at)
             {
-                Tool("xdotool", "mousemove", "--sync", ((int)(x0 + at.X)).ToString(), ((int)(y0 + at.Y)).ToString());
+                DesktopRunner.Tool("xdotool", "mousemove", "--sync", ((int)(x0 + at.X)).ToString(), ((int)(y0 + at.Y)).ToString());
                 Thread.Sleep(200);
-                Tool("xdotool", "mousedown", "1");
+                DesktopRunner.Tool("xdotool", "mousedown", "1");
                 Thread.Sleep(150);
-                Tool("xdotool", "mouseup", "1");
+                DesktopRunner.Tool("xdotool", "mouseup", "1");
             }
             // once the loading panel has gone, pause; once the menu is up, quit, and leave when asked
             Thread.Sleep(2000);
@@ -147,10 +120,10 @@ public sealed class FieldWindowTests : IDisposable
             Click(quit);
             Thread.Sleep(600);
             Click(leave);
-            Assert.True(WaitFor(() => LogText().Contains("Scene Start"), TimeSpan.FromSeconds(15)), "the menu's Quit was not taken: " + LogText());
+            Assert.True(DesktopRunner.WaitFor(() => DesktopRunner.ReadLog(_dir).Contains("Scene Start"), TimeSpan.FromSeconds(15)), "the menu's Quit was not taken: " + DesktopRunner.ReadLog(_dir));
             // the pointer goes back to the middle of the screen, where the next window opens:
             // without a window manager the keys go to the window under it
-            Tool("xdotool", "mousemove", "--sync", (Read("Absolute upper-left X") + w / 2).ToString(), (y0 + h / 2).ToString());
+            DesktopRunner.Tool("xdotool", "mousemove", "--sync", (Read("Absolute upper-left X") + w / 2).ToString(), (y0 + h / 2).ToString());
         }
         finally
         {

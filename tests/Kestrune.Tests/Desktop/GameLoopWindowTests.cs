@@ -15,61 +15,29 @@ public sealed class GameLoopWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string Run(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20000);
-        return output;
-    }
-
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
-
-    private string LogText()
-    {
-        var path = Path.Combine(_dir, "kestrune.log");
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return new StreamReader(fs).ReadToEnd();
-        }
-        catch (IOException) { return ""; }
-    }
-
     [ClickingWindowFact]
     public void Clicking_play_on_the_start_screen_starts_a_match_and_spends_a_saved_life()
     {
         using var game = Process.Start(DesktopRunner.StartInfo("--data-dir", _dir, "--window", "540x960"))!;
         try
         {
-            Assert.True(WaitFor(() => LogText().Contains("First frame"), TimeSpan.FromSeconds(30)), "the start screen never drew: " + LogText());
-            var id = Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Kestrune$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            Assert.True(DesktopRunner.WaitFor(() => DesktopRunner.ReadLog(_dir).Contains("First frame"), TimeSpan.FromSeconds(30)), "the start screen never drew: " + DesktopRunner.ReadLog(_dir));
+            var id = DesktopRunner.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Kestrune$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             // without a window manager the window's absolute position comes from xwininfo
-            var info = Run("xwininfo", "-id", id);
+            var info = DesktopRunner.Tool("xwininfo", "-id", id);
             int Read(string key) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(key)).Split(':')[1].Trim());
             int x = Read("Absolute upper-left X"), y = Read("Absolute upper-left Y");
             int w = Read("Width"), h = Read("Height");
             // the Play button's centre sits 1260 layout units below the top, centred
             float unit = h / 1920f;
             int px = x + w / 2, py = y + (int)(Kestrune.Scenes.StartScene.PlayButtonY * unit);
-            Run("xdotool", "mousemove", "--sync", px.ToString(), py.ToString());
+            DesktopRunner.Tool("xdotool", "mousemove", "--sync", px.ToString(), py.ToString());
             Thread.Sleep(200);
             // a press and a release in separate frames, as a hand makes them
-            Run("xdotool", "mousedown", "1");
+            DesktopRunner.Tool("xdotool", "mousedown", "1");
             Thread.Sleep(150);
-            Run("xdotool", "mouseup", "1");
-            Assert.True(WaitFor(() => LogText().Contains("Scene Main"), TimeSpan.FromSeconds(15)), "no match started: " + LogText());
+            DesktopRunner.Tool("xdotool", "mouseup", "1");
+            Assert.True(DesktopRunner.WaitFor(() => DesktopRunner.ReadLog(_dir).Contains("Scene Main"), TimeSpan.FromSeconds(15)), "no match started: " + DesktopRunner.ReadLog(_dir));
             Thread.Sleep(1500);
             Assert.False(game.HasExited, "the game stopped during the match");
 

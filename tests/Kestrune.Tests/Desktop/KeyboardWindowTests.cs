@@ -28,40 +28,9 @@ public sealed class KeyboardWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string Run(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20000);
-        return output;
-    }
-
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return condition();
-    }
-
-    private string LogText()
-    {
-        try
-        {
-            using var fs = new FileStream(Path.Combine(_dir, "kestrune.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return new StreamReader(fs).ReadToEnd();
-        }
-        catch (IOException) { return ""; }
-    }
-
     private static void Key(string key)
     {
-        Run("xdotool", "key", key);
+        DesktopRunner.Tool("xdotool", "key", key);
         Thread.Sleep(120);
     }
 
@@ -97,7 +66,7 @@ public sealed class KeyboardWindowTests : IDisposable
     private PngReader.Picture Capture(string id, string name)
     {
         var path = Path.Combine(_dir, name + ".png");
-        Run("import", "-window", id, "PNG32:" + path);
+        DesktopRunner.Tool("import", "-window", id, "PNG32:" + path);
         return PngReader.Read(path);
     }
 
@@ -107,14 +76,14 @@ public sealed class KeyboardWindowTests : IDisposable
         using var game = Process.Start(DesktopRunner.StartInfo("--data-dir", _dir, "--window", $"{W}x{H}"))!;
         try
         {
-            Assert.True(WaitFor(() => LogText().Contains("First frame"), TimeSpan.FromSeconds(30)), "the start screen never drew: " + LogText());
+            Assert.True(DesktopRunner.WaitFor(() => DesktopRunner.ReadLog(_dir).Contains("First frame"), TimeSpan.FromSeconds(30)), "the start screen never drew: " + DesktopRunner.ReadLog(_dir));
             // this game's window, not one of an earlier test still closing
-            var id = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Kestrune$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            var id = DesktopRunner.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Kestrune$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             // without a window manager the keys go to the window under the pointer; it must have the focus
-            var info = Run("xwininfo", "-id", id);
+            var info = DesktopRunner.Tool("xwininfo", "-id", id);
             int Read(string key) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(key)).Split(':')[1].Trim());
-            Run("xdotool", "mousemove", "--sync", (Read("Absolute upper-left X") + 4).ToString(), (Read("Absolute upper-left Y") + 4).ToString());
-            Run("xdotool", "windowfocus", "--sync", id);
+            DesktopRunner.Tool("xdotool", "mousemove", "--sync", (Read("Absolute upper-left X") + 4).ToString(), (Read("Absolute upper-left Y") + 4).ToString());
+            DesktopRunner.Tool("xdotool", "windowfocus", "--sync", id);
             // the start screen fades in first, and buttons take no key while their panel is fading;
             // on a busy machine that takes more than the first frame
             Thread.Sleep(1500);
@@ -124,9 +93,9 @@ public sealed class KeyboardWindowTests : IDisposable
             for (int attempt = 0; attempt < 3 && !started; attempt++)
             {
                 Key("Return");
-                started = WaitFor(() => LogText().Contains("Scene Main"), TimeSpan.FromSeconds(5));
+                started = DesktopRunner.WaitFor(() => DesktopRunner.ReadLog(_dir).Contains("Scene Main"), TimeSpan.FromSeconds(5));
             }
-            Assert.True(started, "Enter did not start a match: " + LogText());
+            Assert.True(started, "Enter did not start a match: " + DesktopRunner.ReadLog(_dir));
             // the opponents connect and the board comes in
             Thread.Sleep(3000);
 
@@ -141,9 +110,9 @@ public sealed class KeyboardWindowTests : IDisposable
             Assert.True(Distance(Patch(before, 4, 1), Patch(before, partner.col, partner.row)) > 30, "no neighbour of (4, 1) looks different");
 
             // the pick and the arrow with no pause: both reach the game in the same frame
-            Run("xdotool", "key", "--delay", "0", "space", partner.key);
+            DesktopRunner.Tool("xdotool", "key", "--delay", "0", "space", partner.key);
             float moved = 0;
-            WaitFor(() =>
+            DesktopRunner.WaitFor(() =>
             {
                 var after = Capture(id, "after");
                 moved = Math.Max(Distance(Patch(before, 4, 1), Patch(after, 4, 1)), Distance(Patch(before, partner.col, partner.row), Patch(after, partner.col, partner.row)));
