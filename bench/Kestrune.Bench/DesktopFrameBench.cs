@@ -21,8 +21,8 @@ public class DesktopFrameBench
         public DrawConfig() => AddColumn(new Figures.Column("DrawCalls", "0"), new Figures.Column("Redrawn", "P0"));
     }
 
+    private BenchWindow _window = null!;
     private DesktopHost _host = null!;
-    private string _dir = "";
 
     [Params("Start", "Main", "Gallery")]
     public string Scene = "Main";
@@ -30,11 +30,9 @@ public class DesktopFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
-        var rt = new Runtime();
-        GameScenes.RegisterAll(rt);
-        _host = DesktopHost.Create(new Options { width = 540, height = 960 }, rt, _dir, new RecordingLog());
-        if (!_host.Open(vsync: false)) throw new InvalidOperationException("no display: run under xvfb-run");
+        _window = new BenchWindow(540, 960, vsync: false);
+        _host = _window.host;
+        var rt = _window.runtime;
         rt.LoadSceneNow(Scene);
         // the start screen settled, the match's opponents connected and playing
         for (int i = 0; i < 240; i++) _host.Frame(1f / 60f);
@@ -43,8 +41,7 @@ public class DesktopFrameBench
     [GlobalCleanup(Targets = [nameof(EmptyFrame)])]
     public void Cleanup()
     {
-        _host.Close();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _window.Close();
     }
 
     // draw calls and the share redrawn, summed over every frame a benchmark draws

@@ -17,8 +17,8 @@ namespace Kestrune.Bench;
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class FieldFrameBench
 {
+    private BenchWindow _window = null!;
     private DesktopHost _host = null!;
-    private string _dir = "";
     private long _calls, _frames;
 
     /// <summary>Every frame drawn whole, rather than only where it changed.</summary>
@@ -28,11 +28,9 @@ public class FieldFrameBench
 
     private void Open(int w, int h, bool field)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
-        var rt = new Runtime();
-        GameScenes.RegisterAll(rt);
-        _host = DesktopHost.Create(new Options { width = w, height = h }, rt, _dir, new RecordingLog());
-        if (!_host.Open(vsync: false)) throw new InvalidOperationException("no display: run under xvfb-run");
+        _window = new BenchWindow(w, h, vsync: false);
+        _host = _window.host;
+        var rt = _window.runtime;
         DrawCalls.Install();
         rt.LoadSceneNow(GameScenes.Main);
         if (!field) FieldView.Active!.gameObject.SetActive(false);
@@ -49,8 +47,7 @@ public class FieldFrameBench
     public void Cleanup()
     {
         if (_frames > 0) Console.WriteLine($"// draw calls per frame{(Whole ? " (drawn whole)" : "")}: {_calls / (double)_frames:0.0} over {_frames} frames");
-        _host.Close();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _window.Close();
     }
 
     private void Frame()
@@ -80,16 +77,13 @@ public class FieldFrameBench
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class WindowFloorBench
 {
+    private BenchWindow _window = null!;
     private DesktopHost _host = null!;
-    private string _dir = "";
 
     private void Open(int w, int h)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
-        var rt = new Runtime();
-        GameScenes.RegisterAll(rt);
-        _host = DesktopHost.Create(new Options { width = w, height = h }, rt, _dir, new RecordingLog());
-        if (!_host.Open(vsync: false)) throw new InvalidOperationException("no display: run under xvfb-run");
+        _window = new BenchWindow(w, h, vsync: false);
+        _host = _window.host;
     }
 
     [GlobalSetup(Target = nameof(Empty608))] public void Setup608() => Open(608, 1080);
@@ -99,8 +93,7 @@ public class WindowFloorBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Close();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _window.Close();
     }
 
     [Benchmark(Baseline = true)] public void Empty608() => DesktopHost.EmptyFrame();

@@ -24,8 +24,8 @@ public class IdleCpuBench
         public CpuConfig() => AddColumn(new Figures.Column("Cores", "0.00"));
     }
 
+    private BenchWindow _window = null!;
     private DesktopHost _host = null!;
-    private string _dir = "";
     private readonly List<double> _cores = new();
     private TimeSpan _cpu;
     private long _wall;
@@ -37,11 +37,9 @@ public class IdleCpuBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
-        var rt = new Runtime();
-        GameScenes.RegisterAll(rt);
-        _host = DesktopHost.Create(new Options { width = 540, height = 960 }, rt, _dir, new RecordingLog());
-        if (!_host.Open(vsync: true)) throw new InvalidOperationException("no display: run under xvfb-run");
+        _window = new BenchWindow(540, 960, vsync: true);
+        _host = _window.host;
+        var rt = _window.runtime;
         rt.LoadSceneNow(Scene is "Start" or "Guide" ? GameScenes.Start : GameScenes.Main);
         _host.RunFor(Scene is "Start" or "Guide" ? 1.5 : 4.0);
         if (Scene == "Guide") Find<StartMenu>(rt).OnClickHowPlay();
@@ -56,8 +54,7 @@ public class IdleCpuBench
     public void Cleanup()
     {
         Figures.Put(nameof(IdleCpuBench), nameof(OneSecond), Scene, "Cores", Figures.Median(_cores));
-        _host.Close();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _window.Close();
     }
 
     [IterationSetup]
