@@ -1,3 +1,4 @@
+using Kestrune.Frontend;
 using Kestrune.Match;
 using Kestrune.Platform;
 using Kestrune.Profile;
@@ -20,6 +21,13 @@ public abstract class GameSceneTest : IDisposable
         GameClientEvents.ClearHandlers();
         GameScenes.RegisterAll(_host.runtime);
     }
+
+    /// <summary>The start screen's menu, once the "Start" scene is loaded.</summary>
+    protected StartMenu Menu => _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<StartMenu>()!;
+
+    /// <summary>The button of that name that a player can see now.</summary>
+    protected Button ButtonNamed(string name) =>
+        _host.runtime.objects.First(o => !o.isDestroyed && o.name == name && o.GetComponent<Button>() != null && o.activeInHierarchy).GetComponent<Button>()!;
 
     public virtual void Dispose()
     {

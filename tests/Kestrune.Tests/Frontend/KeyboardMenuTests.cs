@@ -14,7 +14,6 @@ public sealed class KeyboardMenuTests : GameSceneTest
         _host.RunSeconds(0.6f);
     }
 
-    private StartMenu Menu => _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<StartMenu>()!;
     private string? Focused => _host.runtime.ui.focusedButton?.gameObject.name;
 
     private void Keys(params Key[] keys)

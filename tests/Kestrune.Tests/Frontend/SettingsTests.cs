@@ -15,7 +15,6 @@ public sealed class SettingsTests : GameSceneTest
         _host.RunSeconds(0.6f);
     }
 
-    private StartMenu Menu => _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<StartMenu>()!;
     private Settings S => Services.Settings;
     private AudioMixer Mixer => _host.runtime.mixer;
 

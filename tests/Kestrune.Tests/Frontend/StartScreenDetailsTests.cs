@@ -16,11 +16,7 @@ public sealed class StartScreenDetailsTests : GameSceneTest
         _host.RunSeconds(0.6f);
     }
 
-    private StartMenu Menu => _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<StartMenu>()!;
     private UserData Profile => UserData.Get();
-
-    private Button ButtonNamed(string name) =>
-        _host.runtime.objects.First(o => !o.isDestroyed && o.name == name && o.GetComponent<Button>() != null && o.activeInHierarchy).GetComponent<Button>()!;
 
     [Theory]
     [InlineData(null, "Zed", "Zed")]

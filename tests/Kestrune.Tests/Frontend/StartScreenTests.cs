@@ -16,11 +16,7 @@ public sealed class StartScreenTests : GameSceneTest
         _host.RunSeconds(0.6f);
     }
 
-    private StartMenu Menu => _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<StartMenu>()!;
     private UserData Profile => UserData.Get();
-
-    private Button ButtonNamed(string name) =>
-        _host.runtime.objects.First(o => !o.isDestroyed && o.name == name && o.GetComponent<Button>() != null && o.activeInHierarchy).GetComponent<Button>()!;
 
     [Fact]
     public void Play_with_a_life_spends_it_saves_and_loads_the_match()

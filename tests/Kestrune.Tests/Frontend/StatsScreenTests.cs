@@ -10,11 +10,6 @@ public sealed class StatsScreenTests : GameSceneTest
 {
     public StatsScreenTests() : base(seed: 6) { }
 
-    private StartMenu Menu => _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<StartMenu>()!;
-
-    private Button ButtonNamed(string name) =>
-        _host.runtime.objects.First(o => !o.isDestroyed && o.name == name && o.GetComponent<Button>() != null && o.activeInHierarchy).GetComponent<Button>()!;
-
     private void OpenStart()
     {
         _host.LoadScene(GameScenes.Start);

@@ -69,7 +69,7 @@ public sealed class MatchRecordTests : GameSceneTest
         _host.RunSeconds(0.6f);
 
         Assert.Equal(GameScenes.Start, _host.runtime.activeScene);
-        var menu = _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<Kestrune.Frontend.StartMenu>()!;
+        var menu = Menu;
         Assert.True(menu.ads_panel!.IsVisible());
         Assert.StartsWith("Out of lives: next in ", menu.ads_reason!.text);
         Assert.Equal(0, UserData.Get().lives);
@@ -77,7 +77,7 @@ public sealed class MatchRecordTests : GameSceneTest
         // only that once: the next visit opens on the main panel
         _host.LoadScene(GameScenes.Start);
         _host.RunSeconds(0.6f);
-        menu = _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Start menu").GetComponent<Kestrune.Frontend.StartMenu>()!;
+        menu = Menu;
         Assert.False(menu.ads_panel!.IsVisible());
     }
 }
