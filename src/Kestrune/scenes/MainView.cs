@@ -233,6 +233,8 @@ public static class MainView
         var scoreGo = Area(leader, "Score", V(0.7f, 0), V(1, 1));
         game.top_score = UIBuild.Text(scoreGo, "0", 40, Palette.Gold, TextAnchor.MiddleRight);
         game.top_score.bold = true;
+        // the LEADER figure rolls; a header jumping ahead of it would show two scores for one player
+        game.top_roll = game.top_score.gameObject.AddComponent<NumberRollFX>();
 
         var pauseArea = Area(header, "Pause area", V(0.83f, 0.12f), V(0.99f, 0.88f));
         var pause = UIBuild.Button(pauseArea, "Pause", "", V(0.5f, 0.5f), Vector2.Zero, V(128, 128), Palette.Violet, () => menu.Show(false), "ui/button_round");

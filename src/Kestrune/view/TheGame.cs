@@ -24,6 +24,8 @@ public sealed class TheGame : Component
     public Label? alive_text;
     public Label? top_name;
     public Label? top_score;
+    /// <summary>Rolls <see cref="top_score"/> in step with the LEADER figure under the board.</summary>
+    public NumberRollFX? top_roll;
     public UIPanel? load_panel;
     public Hightlight? highlight1;
     public Hightlight? highlight2;
@@ -155,7 +157,8 @@ public sealed class TheGame : Component
         if (leader != null)
         {
             if (top_name != null) top_name.text = leader.GetName();
-            top_score?.SetNumber(leader.score);
+            if (top_roll != null) top_roll.SetRoll(leader.score, 1f);
+            else top_score?.SetNumber(leader.score);
         }
 
         UpdateDanger(data, me, alive, dt);

@@ -297,18 +297,24 @@ public sealed class ScoreAndEndTests : SettledMatchTest
 {
     public ScoreAndEndTests() : base(seed: 37) { }
 
-    [Fact]
-    public void The_header_score_and_the_figure_card_read_the_same_while_they_roll()
+    [Theory]
+    [InlineData("YOU")]
+    [InlineData("LEADER")]
+    public void The_header_and_the_figure_card_read_the_same_while_they_roll(string card)
     {
         StartAndSettle();
-        var you = GameObjectsNamed("YOU").First().GetComponentInChildren<NumberRollFX>()!;
+        var roll = GameObjectsNamed(card).First().GetComponentInChildren<NumberRollFX>()!;
+        var header = card == "YOU" ? Game.score_text! : Game.top_score!;
+        var data = Client.GetGameData()!;
+        // the player takes the lead, so both cards follow the same player
         Me.score = 1200;
         for (int i = 0; i < 80; i++)
         {
             _host.Frame();
-            Assert.Equal(you.value_text!.text, Game.score_text!.text);
+            Assert.Equal(roll.value_text!.text, header.text);
         }
-        Assert.Equal("1200", Game.score_text!.text);
+        Assert.Same(Me, data.GetFirstPlayer());
+        Assert.Equal("1200", header.text);
     }
 
     private IEnumerable<GameObject> GameObjectsNamed(string name) => _host.runtime.objects.Where(o => o.name == name && !o.isDestroyed);
