@@ -103,7 +103,13 @@ public static class StartScene
         menu.level = UIBuild.Text(card, "Level", "LEVEL 0", 52, V(0, 1), V(50, -34), V(400, 70), Palette.Gold, TextAnchor.MiddleLeft);
         menu.level.bold = true;
         var nameButton = UIBuild.Button(card, "Name", "", V(1, 1), V(-40, -30), V(460, 84), new Color(1, 1, 1, 0.12f), menu.OnClickName, "ui/input");
-        menu.username = UIBuild.Text(UIBuild.Fill(nameButton.gameObject, "Text", 18), "", 42, Color.white, TextAnchor.MiddleRight);
+        var nameText = UIBuild.Fill(nameButton.gameObject, "Text", 18);
+        // the name stops short of the pencil, so a long one is cut before it rather than over it
+        const float PenRight = 18 + 44 + 12;
+        var ntr = nameText.GetComponent<UIRect>()!;
+        ntr.sizeDelta = V(-(PenRight + 18), ntr.sizeDelta.Y);
+        ntr.anchoredPosition = V((PenRight - 18) / 2, 0);
+        menu.username = UIBuild.Text(nameText, "", 42, Color.white, TextAnchor.MiddleRight);
         var pen = UIBuild.Rect(nameButton.gameObject, "Edit", V(0, 0.5f), V(18, 0), V(44, 44));
         UIBuild.Image(pen, Assets.GetSprite("ui/pencil"), Palette.Caption).preserveAspect = true;
 
