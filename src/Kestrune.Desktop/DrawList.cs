@@ -153,7 +153,12 @@ internal sealed unsafe class DrawList
     {
         int x0 = (int)MathF.Floor(b.x0), y0 = (int)MathF.Floor(b.y0);
         int x1 = (int)MathF.Ceiling(b.x1), y1 = (int)MathF.Ceiling(b.y1);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
+        if (!KeptPicture.drawingTopFirst) { Raylib.BeginScissorMode(x0, y0, w, h); return; }
+        // a kept picture has its top row first, so its rows count as the window's do
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, w, h);
     }
 }
 

@@ -51,7 +51,7 @@ internal sealed unsafe class FieldRenderer
     public void Unload()
     {
         if (_boards is not { } rt) return;
-        Raylib.UnloadRenderTexture(rt);
+        KeptPicture.Unload(rt);
         _boards = null;
         _drawn = [];
         _pending.Clear();
@@ -63,9 +63,9 @@ internal sealed unsafe class FieldRenderer
     public void Prepare()
     {
         if (_boards is not { } rt || _pending.count == 0) return;
-        Raylib.BeginTextureMode(rt);
+        KeptPicture.Begin(rt);
         _pending.Replay(_r.font, Area.Everything);
-        Raylib.EndTextureMode();
+        KeptPicture.End();
         _pending.Clear();
     }
 
@@ -80,8 +80,8 @@ internal sealed unsafe class FieldRenderer
         if (_shown is not { } layout) return;
         if (_boards is { } rt && _live)
         {
-            Renderer.Copy(rt.Id, 0, Area.Of(ToRect(layout.left)), layout.height);
-            Renderer.Copy(rt.Id, 0, Area.Of(ToRect(layout.right)), layout.height);
+            KeptPicture.Show(rt, Area.Of(ToRect(layout.left)), layout.height);
+            KeptPicture.Show(rt, Area.Of(ToRect(layout.right)), layout.height);
         }
         _overlay.Replay(_r.font, Area.Everything);
     }
@@ -146,7 +146,7 @@ internal sealed unsafe class FieldRenderer
             {
                 // a board shaken by its knock-out leaves its place for a moment
                 Background(_overlay, ToRect(board));
-                var src = new Rectangle(board.x, rt.Texture.Height - board.y - board.height, board.width, -board.height);
+                var src = KeptPicture.Texels(rt, ToRect(board));
                 _overlay.Quad(rt.Texture, src, box, RColor.White);
             }
             // the rings that say bomb, danger and leader
@@ -185,9 +185,8 @@ internal sealed unsafe class FieldRenderer
         int n = layout.slots.Length;
         if (_boards is not { } rt || rt.Texture.Width != layout.width || rt.Texture.Height != layout.height)
         {
-            if (_boards is { } old) Raylib.UnloadRenderTexture(old);
-            rt = Raylib.LoadRenderTexture(Math.Max(1, layout.width), Math.Max(1, layout.height));
-            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+            if (_boards is { } old) KeptPicture.Unload(old);
+            rt = KeptPicture.Load(layout.width, layout.height);
             _boards = rt;
             _pending.Clear();
             _drawn = new Drawn[n];

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Kestrune.Platform;
 using Raylib_cs;
@@ -194,9 +193,9 @@ internal sealed unsafe class Renderer : IGuiDrawer
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         if (_frameTarget.Texture.Width != ww || _frameTarget.Texture.Height != wh)
         {
-            if (_frameTarget.Id != 0) { Raylib.UnloadRenderTexture(_frameTarget); Raylib.UnloadRenderTexture(_bgTarget); }
-            _bgTarget = Raylib.LoadRenderTexture(ww, wh);
-            _frameTarget = Raylib.LoadRenderTexture(ww, wh);
+            if (_frameTarget.Id != 0) { KeptPicture.Unload(_frameTarget); KeptPicture.Unload(_bgTarget); }
+            _bgTarget = KeptPicture.Load(ww, wh);
+            _frameTarget = KeptPicture.Load(ww, wh);
             whole = true;
         }
         var window = Area.Everything.Pixels(ww, wh);
@@ -204,19 +203,19 @@ internal sealed unsafe class Renderer : IGuiDrawer
         int calls = 0;
         if (_bgChanged)
         {
-            Raylib.BeginTextureMode(_bgTarget);
+            KeptPicture.Begin(_bgTarget);
             Raylib.ClearBackground(Clear);
             calls += _bg.Replay(_font, window);
-            Raylib.EndTextureMode();
+            KeptPicture.End();
         }
         if (!_dirty.isEmpty)
         {
-            Copy(_bgTarget.Id, _frameTarget.Id, _dirty, wh);
-            Raylib.BeginTextureMode(_frameTarget);
+            KeptPicture.Copy(_bgTarget, _frameTarget, _dirty);
+            KeptPicture.Begin(_frameTarget);
             calls += 1 + _fg.Replay(_font, _dirty);
-            Raylib.EndTextureMode();
+            KeptPicture.End();
         }
-        Copy(_frameTarget.Id, 0, window, wh);
+        KeptPicture.Show(_frameTarget, window, wh);
         drawCalls = calls + 1;
         redrawn = _dirty.isEmpty ? 0f : (_dirty.x1 - _dirty.x0) * (_dirty.y1 - _dirty.y0) / ((float)ww * wh);
         (_bg, _bgShown) = (_bgShown, _bg);
@@ -225,33 +224,12 @@ internal sealed unsafe class Renderer : IGuiDrawer
         _dirty = Area.Empty;
     }
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-    private const int ColourBits = 0x4000;
-
-    // the binding takes no arguments; this is the library's own function, whose last four are the far corner
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
-    /// <summary>
-    /// Copies a part of one picture to the same place of another (0: the window) as a plain copy,
-    /// which software renderers do far faster than drawing a textured quad over it.
-    /// </summary>
-    internal static void Copy(uint from, uint to, Area part, int height)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, from);
-        Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        int x0 = (int)part.x0, x1 = (int)part.x1, y0 = height - (int)part.y1, y1 = height - (int)part.y0;
-        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColourBits);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
-    }
-
     /// <summary>The kept pictures go back to the driver.</summary>
     public void Unload()
     {
         if (_frameTarget.Id == 0) return;
-        Raylib.UnloadRenderTexture(_frameTarget);
-        Raylib.UnloadRenderTexture(_bgTarget);
+        KeptPicture.Unload(_frameTarget);
+        KeptPicture.Unload(_bgTarget);
         _frameTarget = _bgTarget = default;
     }
 
