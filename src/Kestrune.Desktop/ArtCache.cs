@@ -70,20 +70,22 @@ public sealed unsafe class ArtCache
     /// The art from the file, or made when the file is missing, stale or damaged, and then written
     /// back in the background. fromCache says which.
     /// </summary>
-    public ArtBundle Get(Func<ArtBundle> make, out bool fromCache)
+    public ArtBundle Get(Func<ArtBundle> make, out bool fromCache) => Get(make, null, out fromCache);
+
+    /// <summary>
+    /// As <see cref="Get(Func{ArtBundle}, out bool)"/>, but the atlas's pixels go where stream
+    /// says (given the atlas's layout) as the file is read, and the answer holds only the layout.
+    /// Art that had to be made is written to the file first and read back the same way, so its
+    /// pixels can go at once; it stays in memory only where the file cannot be written or where
+    /// stream answers null.
+    /// </summary>
+    public ArtBundle Get(Func<ArtBundle> make, Func<AtlasImage, IAtlasSink?>? stream, out bool fromCache)
     {
         string? problem = null;
         if (path != null && File.Exists(path))
         {
-            try
-            {
-                var read = Read(path, out problem);
-                if (read != null) { fromCache = true; return read; }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = $"Art cache \"{path}\" could not be read ({e.Message}): the art is made anew";
-            }
+            var read = TryRead(path, stream, out problem);
+            if (read != null) { fromCache = true; return read; }
         }
         fromCache = false;
         var made = make();
@@ -92,18 +94,56 @@ public sealed unsafe class ArtCache
             _log(problem ?? "No cache folder on this machine: the art is made in memory at every start");
             return made;
         }
+        void Report(string? failure)
+        {
+            if (failure != null) _log(problem != null ? problem + "; " + failure : failure);
+            else if (problem != null) _log(problem);
+        }
+        if (stream != null)
+        {
+            // forced to disk and renamed into place in the background, once read back
+            var (written, temp, failure) = WriteData(_folder!, made);
+            if (written == null)
+            {
+                Report(failure);
+                return made;
+            }
+            // the made pixels go before the texture fills
+            made.Release();
+            var back = TryRead(temp, stream, out var unread);
+            if (back != null)
+            {
+                _write = Task.Run(() => Report(Commit(_folder!, written, temp, path)));
+                return back;
+            }
+            Discard(written, temp);
+            Report($"{unread}; the file just written could not be read back: the art is made in memory");
+            return make();
+        }
         made.Retain();
         _write = Task.Run(() =>
         {
-            try
-            {
-                var failure = Write(_folder!, path, made);
-                if (failure != null) _log(problem != null ? problem + "; " + failure : failure);
-                else if (problem != null) _log(problem);
-            }
+            try { Report(Write(_folder!, path, made)); }
             finally { made.Release(); }
         });
         return made;
+    }
+
+    /// <summary>
+    /// Whether the file is there and of this build, judged by its first bytes only; it is still
+    /// checked whole when read. False means the art will have to be made.
+    /// </summary>
+    public bool LooksCurrent()
+    {
+        if (path == null) return false;
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            Span<byte> head = stackalloc byte[Magic.Length + 16];
+            return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length
+                && head[..Magic.Length].SequenceEqual(Magic) && new Guid(head[Magic.Length..]) == _key;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Waits for the background write, if there is one (tests, and a tidy exit).</summary>
@@ -111,9 +151,20 @@ public sealed unsafe class ArtCache
 
     // ------------------------------------------------------------------ reading
 
-    private ArtBundle? Read(string file, out string? problem)
+    private ArtBundle? TryRead(string file, Func<AtlasImage, IAtlasSink?>? stream, out string? problem)
     {
-        using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        try { return Read(file, stream, out problem); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"Art cache \"{file}\" could not be read ({e.Message}): the art is made anew";
+            return null;
+        }
+    }
+
+    private ArtBundle? Read(string file, Func<AtlasImage, IAtlasSink?>? stream, out string? problem)
+    {
+        // shared for writing too: a file just written is read back while its writer still holds it
+        using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, FileOptions.SequentialScan);
         string Damaged(string why) => $"Art cache \"{file}\" is damaged ({why}): the art is made anew";
         Span<byte> head = stackalloc byte[Magic.Length + 16 + 4];
         if (f.Length < head.Length + 16 || f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !head[..^1].StartsWith(Magic[..^1]))
@@ -148,21 +199,26 @@ public sealed unsafe class ArtCache
             problem = Damaged(problem);
             return null;
         }
-        var atlas = new AtlasImage(width, height, entries);
+        long samples = clipHeads.Sum(c => (long)c.count);
+        if (f.Length != f.Position + MipChain.Size(width, height).bytes + samples * 4 + 8)
+        {
+            problem = Damaged("file size");
+            return null;
+        }
+        var layout = AtlasImage.Layout(width, height, entries);
+        var sink = stream?.Invoke(layout);
+        var atlas = sink != null ? layout : new AtlasImage(width, height, entries);
         try
         {
-            long samples = clipHeads.Sum(c => (long)c.count);
-            if (f.Length != f.Position + atlas.ByteLength + samples * 4 + 8)
+            ulong picture = sink != null ? Stream(f, atlas.ByteLength, sink) : 0;
+            if (sink == null)
             {
-                problem = Damaged("file size");
-                atlas.Dispose();
-                return null;
-            }
-            for (long at = 0; at < atlas.ByteLength;)
-            {
-                int n = (int)Math.Min(1 << 24, atlas.ByteLength - at);
-                f.ReadExactly(atlas.Bytes(at, n));
-                at += n;
+                for (long at = 0; at < atlas.ByteLength;)
+                {
+                    int n = (int)Math.Min(1 << 24, atlas.ByteLength - at);
+                    f.ReadExactly(atlas.Bytes(at, n));
+                    at += n;
+                }
             }
             var clips = new List<SoundWave>(clipHeads.Count);
             ulong wave = 0;
@@ -174,9 +230,11 @@ public sealed unsafe class ArtCache
                 clips.Add(new SoundWave(name, rate, s));
             }
             f.ReadExactly(sum);
-            if (BitConverter.ToUInt64(sum) != Checksum.Mix(Checksum.Of(atlas.Data, atlas.ByteLength), wave))
+            if (sink == null) picture = Checksum.Of(atlas.Data, atlas.ByteLength);
+            if (BitConverter.ToUInt64(sum) != Checksum.Mix(picture, wave))
             {
                 problem = Damaged("picture checksum");
+                sink?.Abandon();
                 atlas.Dispose();
                 return null;
             }
@@ -184,9 +242,31 @@ public sealed unsafe class ArtCache
         }
         catch
         {
+            sink?.Abandon();
             atlas.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The atlas's pixels from the file into the sink a block at a time, summed as they pass.</summary>
+    private static ulong Stream(FileStream f, long length, IAtlasSink sink)
+    {
+        byte* block = (byte*)NativeMemory.Alloc(Checksum.BlockSize);
+        try
+        {
+            var sums = new List<ulong>((int)(length / Checksum.BlockSize) + 1);
+            for (long at = 0; at < length;)
+            {
+                int n = (int)Math.Min(Checksum.BlockSize, length - at);
+                var bytes = new Span<byte>(block, n);
+                f.ReadExactly(bytes);
+                sums.Add(Checksum.Sequential(block, n));
+                sink.Write(bytes);
+                at += n;
+            }
+            return Checksum.OfBlocks(sums, length);
+        }
+        finally { NativeMemory.Free(block); }
     }
 
     private static (int w, int h, List<AtlasEntry> entries, List<(string name, int rate, int count)> clips, FontGlyphs? font) ParseHeader(byte[] header, out string? problem)
@@ -253,35 +333,59 @@ public sealed unsafe class ArtCache
     /// </summary>
     private string? Write(string folder, string file, ArtBundle art)
     {
+        var (written, temp, failure) = WriteData(folder, art);
+        return written == null ? failure : Commit(folder, written, temp, file);
+    }
+
+    private static string Unwritable(string folder, Exception e) =>
+        $"Art cache folder \"{folder}\" cannot be written ({e.Message}): the art is made in memory at every start";
+
+    /// <summary>The whole file into a fresh temp file, handed to the system but not yet forced to disk.</summary>
+    private (FileStream? f, string temp, string? failure) WriteData(string folder, ArtBundle art)
+    {
         string temp = Path.Combine(folder, $"{FileName}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        FileStream? f = null;
         try
         {
             Directory.CreateDirectory(folder);
             var atlas = art.atlas;
             var header = Header(art);
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1 << 16);
+            f.Write(Magic);
+            f.Write(_key.ToByteArray());
+            f.Write(BitConverter.GetBytes(header.Length));
+            f.Write(header);
+            f.Write(BitConverter.GetBytes(Checksum.Of(header)));
+            for (long at = 0; at < atlas.ByteLength;)
             {
-                f.Write(Magic);
-                f.Write(_key.ToByteArray());
-                f.Write(BitConverter.GetBytes(header.Length));
-                f.Write(header);
-                f.Write(BitConverter.GetBytes(Checksum.Of(header)));
-                for (long at = 0; at < atlas.ByteLength;)
-                {
-                    int n = (int)Math.Min(1 << 24, atlas.ByteLength - at);
-                    f.Write(atlas.Bytes(at, n));
-                    at += n;
-                }
-                ulong wave = 0;
-                foreach (var c in art.clips)
-                {
-                    var bytes = MemoryMarshal.AsBytes(c.Samples.AsSpan());
-                    f.Write(bytes);
-                    wave = Checksum.Mix(wave, Checksum.Of(bytes));
-                }
-                f.Write(BitConverter.GetBytes(Checksum.Mix(Checksum.Of(atlas.Data, atlas.ByteLength), wave)));
-                f.Flush(flushToDisk: true);
+                int n = (int)Math.Min(1 << 24, atlas.ByteLength - at);
+                f.Write(atlas.Bytes(at, n));
+                at += n;
             }
+            ulong wave = 0;
+            foreach (var c in art.clips)
+            {
+                var bytes = MemoryMarshal.AsBytes(c.Samples.AsSpan());
+                f.Write(bytes);
+                wave = Checksum.Mix(wave, Checksum.Of(bytes));
+            }
+            f.Write(BitConverter.GetBytes(Checksum.Mix(Checksum.Of(atlas.Data, atlas.ByteLength), wave)));
+            f.Flush();
+            return (f, temp, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (f != null) Discard(f, temp);
+            return (null, temp, Unwritable(folder, e));
+        }
+    }
+
+    /// <summary>The temp file forced to disk and renamed over the cache file; the failure as a log line, or null.</summary>
+    private static string? Commit(string folder, FileStream written, string temp, string file)
+    {
+        try
+        {
+            using (written) written.Flush(flushToDisk: true);
             File.Move(temp, file, overwrite: true);
             SafeFile.SyncFolder(file);
             RemoveLeftovers(folder);
@@ -289,10 +393,19 @@ public sealed unsafe class ArtCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            return $"Art cache folder \"{folder}\" cannot be written ({e.Message}): the art is made in memory at every start";
+            Discard(null, temp);
+            return Unwritable(folder, e);
         }
+    }
+
+    private static void Discard(FileStream? written, string temp)
+    {
+        try
+        {
+            written?.Dispose();
+            File.Delete(temp);
+        }
+        catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Temp files of games killed while writing: big, and no use to anyone once an hour old.</summary>
@@ -337,6 +450,16 @@ public sealed unsafe class ArtCache
     }
 }
 
+/// <summary>Where the atlas's pixels go as the cache file is read, instead of into memory.</summary>
+public interface IAtlasSink
+{
+    /// <summary>The next bytes of the atlas: its levels one after the other, level 0 first.</summary>
+    void Write(ReadOnlySpan<byte> pixels);
+
+    /// <summary>The file turned out damaged: whatever was written goes.</summary>
+    void Abandon();
+}
+
 /// <summary>A fast 64-bit checksum that catches a damaged or cut-short file; not a defence against tampering.</summary>
 internal static unsafe class Checksum
 {
@@ -361,12 +484,22 @@ internal static unsafe class Checksum
             long at = (long)i * Block;
             sums[i] = Sequential(data + at, Math.Min(Block, length - at));
         });
+        return OfBlocks(sums, length);
+    }
+
+    /// <summary>The bytes <see cref="Of(byte*, long)"/> sums in one block each, for a buffer read a block at a time.</summary>
+    public const int BlockSize = Block;
+
+    /// <summary>The sum of a buffer from the sums of its blocks (<see cref="Block"/> bytes each, the last one shorter).</summary>
+    public static ulong OfBlocks(IReadOnlyList<ulong> sums, long length)
+    {
+        if (length <= Block) return sums.Count > 0 ? sums[0] : Sequential(null, 0);
         ulong h = (ulong)length;
         foreach (var s in sums) h = Mix(h, s);
         return h;
     }
 
-    private static ulong Sequential(byte* p, long length)
+    public static ulong Sequential(byte* p, long length)
     {
         ulong a = K, b = unchecked(K * 3), c = unchecked(K * 5), d = unchecked(K * 7);
         long i = 0;

@@ -82,7 +82,7 @@ internal sealed unsafe class LevelStrips
 /// a time without that, it keeps a second copy of the texture until it is first drawn. GL 1.1
 /// functions only, which every platform's GL library exports by name.
 /// </summary>
-internal sealed unsafe class AtlasTexture
+internal sealed unsafe class AtlasTexture : IAtlasSink
 {
     private const int Texture2D = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
     private const int BaseLevel = 0x813C, MaxLevel = 0x813D, UnpackAlignment = 0x0CF5;
@@ -132,10 +132,14 @@ internal sealed unsafe class AtlasTexture
         Gl.BindTexture(Texture2D, 0);
     }
 
+    /// <summary>Sees every strip as it goes up (the window icon takes its pixels from one).</summary>
+    public LevelStrips.Put? watch { get; set; }
+
     private void Upload(int level, int y, int rows, ReadOnlySpan<byte> pixels)
     {
         int w = Math.Max(1, _width >> level);
         fixed (byte* p = pixels) Gl.TexSubImage2D(Texture2D, level, 0, y, w, rows, Rgba, UnsignedByte, p);
+        watch?.Invoke(level, y, rows, pixels);
     }
 
     /// <summary>The filled texture, for Raylib to draw and unload; null (with the reason) if the driver failed it.</summary>

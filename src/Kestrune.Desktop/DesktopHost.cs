@@ -98,6 +98,10 @@ public sealed unsafe class DesktopHost
     {
         if (!DisplayReady(out var screen)) return false;
         _safeStart = BeginSafeStart();
+        string fontSetting = _safeStart.active ? "" : Services.Settings.font;
+        var fontFile = Fonts.Choose(fontSetting);
+        // art that has to be made is made before the window and its driver take their memory
+        var premade = PrepareArt(fontFile, fontSetting);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // no multisampling: the art is anti-aliased in its pixels, and software renderers pay for every sample
         var flags = ConfigFlags.ResizableWindow;
@@ -130,9 +134,8 @@ public sealed unsafe class DesktopHost
         }
 
         InitAudio();
-        string fontSetting = _safeStart.active ? "" : Services.Settings.font;
-        var fontFile = Fonts.Choose(fontSetting);
-        LoadArt(fontFile, fontSetting);
+        LoadArt(fontFile, fontSetting, premade);
+        StartupChecks.ReturnFreedNativeMemory();
         // the music is long: its pieces are known now, their samples are made once the first frame is up
         _makeMusic = MusicStreams.Register(withSound: _audio != null);
         bool fallback = false;
@@ -264,13 +267,44 @@ public sealed unsafe class DesktopHost
         else Log.Line("No audio device: the game plays silently");
     }
 
+    /// <summary>
+    /// The cache, and the art already made when the cache will not have it: made now, while the
+    /// process is small, its pixels go to the cache file before the window opens.
+    /// </summary>
+    private ArtBundle? PrepareArt((string path, byte[] data)? fontFile, string fontSetting)
+    {
+        if (Environment.GetEnvironmentVariable(SeparateTexturesVariable) == "1") return null;
+        _artCache = new ArtCache(ArtCache.DefaultFolder(), ArtCache.KeyFor(fontFile?.data), Log.Line);
+        if (_artCache.LooksCurrent()) return null;
+        var sw = Stopwatch.StartNew();
+        var made = MakeArt(fontFile, fontSetting);
+        _madeMs = sw.ElapsedMilliseconds;
+        return made;
+    }
+
+    private long _madeMs = -1;
+
+    private static ArtBundle MakeArt((string path, byte[] data)? fontFile, string fontSetting)
+    {
+        var made = ArtBundle.Make(fontFile == null ? null : () =>
+        {
+            // a font that passed the checks but will not render gives way to the next
+            for (var f = fontFile; f is { } file; f = Fonts.Choose(fontSetting, after: file.path))
+                if (FontSheet.Make(file.path, file.data, Fonts.AtlasSize, Fonts.Codepoints()) is { } sheet) return sheet;
+            return null;
+        });
+        // the pictures are in the atlas now: their memory goes back before the driver takes its copy
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return made;
+    }
+
     /// <summary>The art and sound, and the text font's glyphs with them when there is a font file.</summary>
-    private void LoadArt((string path, byte[] data)? fontFile, string fontSetting)
+    private void LoadArt((string path, byte[] data)? fontFile, string fontSetting, ArtBundle? premade)
     {
         var sw = Stopwatch.StartNew();
         IReadOnlyList<SoundWave> clips;
         string how;
-        if (Environment.GetEnvironmentVariable(SeparateTexturesVariable) == "1")
+        if (_artCache == null)
         {
             Log.Line("Every sprite has a texture of its own (" + SeparateTexturesVariable + ")");
             var (sprites, made) = ArtLibrary.Generate();
@@ -281,23 +315,38 @@ public sealed unsafe class DesktopHost
         }
         else
         {
-            _artCache = new ArtCache(ArtCache.DefaultFolder(), ArtCache.KeyFor(fontFile?.data), Log.Line);
-            var art = _artCache.Get(() =>
+            Func<ArtBundle> make = () =>
             {
-                var made = ArtBundle.Make(fontFile == null ? null : () =>
-                {
-                    // a font that passed the checks but will not render gives way to the next
-                    for (var f = fontFile; f is { } file; f = Fonts.Choose(fontSetting, after: file.path))
-                        if (FontSheet.Make(file.path, file.data, Fonts.AtlasSize, Fonts.Codepoints()) is { } sheet) return sheet;
-                    return null;
-                });
-                // the pictures are in the atlas now: their memory goes back before the driver takes its copy
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                return made;
+                var m = premade ?? MakeArt(fontFile, fontSetting);
+                premade = null;
+                return m;
+            };
+            // the pixels go from the cache file straight into the texture, a strip at a time
+            AtlasTexture? streamed = null;
+            Action? setIcon = null;
+            var art = _artCache.Get(make, layout =>
+            {
+                streamed = AtlasTexture.Begin(layout.Width, layout.Height, layout.Levels, out _);
+                setIcon = streamed != null ? WindowIcon.Watch(layout, streamed) : null;
+                return streamed;
             }, out bool cached);
-            how = (cached ? "read from the cache in " : "made in ") + sw.ElapsedMilliseconds + " ms";
-            WindowIcon.Set(art.atlas);
-            _atlas = SpriteAtlas.Upload(art.atlas);
+            how = cached ? $"read from the cache in {sw.ElapsedMilliseconds} ms"
+                : _madeMs >= 0 ? $"made in {_madeMs} ms before the window, then cached and read back in {sw.ElapsedMilliseconds} ms"
+                : $"made in {sw.ElapsedMilliseconds} ms";
+            Texture2D? tex = null;
+            if (!art.atlas.HasPixels)
+            {
+                tex = streamed!.Finish(out var failed);
+                if (tex != null) setIcon!();
+                else
+                {
+                    Log.Line($"The atlas texture could not be filled ({failed}): it is read again, in memory");
+                    art.Release();
+                    art = _artCache.Get(make, out _);
+                }
+            }
+            if (tex == null) WindowIcon.Set(art.atlas);
+            _atlas = tex is { } t ? SpriteAtlas.From(t, art.atlas.Entries) : SpriteAtlas.Upload(art.atlas);
             _textures.Add(_atlas.texture);
             // every sprite but the font's glyph sheet, which only the font draws from
             foreach (var e in art.atlas.Entries.Where(e => e.Name != FontGlyphs.SheetName))
@@ -306,6 +355,7 @@ public sealed unsafe class DesktopHost
             _glyphs = art.font;
             // the driver has its copy: ours goes (once the cache file is written, on a first start)
             art.Release();
+            premade?.Release();
         }
         _side = Assets.GetSprite("bg/side");
         foreach (var c in clips)

@@ -70,10 +70,23 @@ internal static class StartupChecks
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>
+    /// Hands the C library's free memory back to the system: start-up frees far more than the game
+    /// keeps (the made art, the read buffers, the driver's set-up), and the library keeps freed
+    /// memory for later by default.
+    /// </summary>
+    public static void ReturnFreedNativeMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { Glibc.malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     private static class Glibc
     {
         public const int M_ARENA_MAX = -8;
         [DllImport("libc")] public static extern int mallopt(int param, int value);
+        [DllImport("libc")] public static extern int malloc_trim(nuint pad);
     }
 
     private static class X11

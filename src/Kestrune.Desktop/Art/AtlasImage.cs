@@ -25,14 +25,22 @@ public sealed unsafe class AtlasImage : IDisposable
     public long ByteLength { get; }
     public IReadOnlyList<AtlasEntry> Entries { get; }
 
-    public AtlasImage(int width, int height, IReadOnlyList<AtlasEntry> entries)
+    public AtlasImage(int width, int height, IReadOnlyList<AtlasEntry> entries) : this(width, height, entries, pixels: true) { }
+
+    private AtlasImage(int width, int height, IReadOnlyList<AtlasEntry> entries, bool pixels)
     {
         Width = width;
         Height = height;
         Entries = entries;
         (ByteLength, Levels) = MipChain.Size(width, height);
-        _data = (byte*)NativeMemory.Alloc((nuint)ByteLength);
+        if (pixels) _data = (byte*)NativeMemory.Alloc((nuint)ByteLength);
     }
+
+    /// <summary>Where the sprites lie, without the pixels (which went straight to the texture).</summary>
+    public static AtlasImage Layout(int width, int height, IReadOnlyList<AtlasEntry> entries) => new(width, height, entries, pixels: false);
+
+    /// <summary>False for a layout, and once the pixels are given back.</summary>
+    public bool HasPixels => _data != null;
 
     public byte* Data => _data != null ? _data : throw new ObjectDisposedException(nameof(AtlasImage));
 

@@ -132,6 +132,64 @@ public sealed class ArtCacheTests : IDisposable
         Assert.True(again);
     }
 
+    /// <summary>Collects the pixels streamed to it, as the atlas texture takes them.</summary>
+    private sealed class Sink : IAtlasSink
+    {
+        public readonly List<byte> bytes = new();
+        public bool abandoned;
+        public void Write(ReadOnlySpan<byte> pixels) => bytes.AddRange(pixels.ToArray());
+        public void Abandon() => abandoned = true;
+    }
+
+    [Fact]
+    public void Streamed_art_reaches_the_sink_whole_when_made_when_read_and_after_damage()
+    {
+        var expected = Small();
+        var pixels = expected.atlas.Bytes(0, (int)expected.atlas.ByteLength).ToArray();
+        var sinks = new List<Sink>();
+        ArtBundle Streamed(out bool cached)
+        {
+            var cache = new ArtCache(_dir, Build1, _log.Add);
+            var art = cache.Get(Make, layout =>
+            {
+                Assert.Equal((expected.atlas.Width, expected.atlas.Height), (layout.Width, layout.Height));
+                Assert.Equal(expected.atlas.Entries, layout.Entries);
+                var s = new Sink();
+                sinks.Add(s);
+                return s;
+            }, out cached);
+            cache.Finish();
+            return art;
+        }
+
+        // made, written and read back: only the layout stays in memory
+        var first = Streamed(out bool cached1);
+        Assert.False(cached1);
+        Assert.False(first.atlas.HasPixels);
+        Assert.Equal(pixels, sinks[^1].bytes);
+        Assert.Equal(expected.clips[0].Samples, first.clips[0].Samples);
+        Assert.Single(Directory.GetFiles(_dir));
+
+        Streamed(out bool cached2);
+        Assert.True(cached2);
+        Assert.Equal(pixels, sinks[^1].bytes);
+        Assert.Empty(_log);
+
+        // a damaged picture is only known at the end: what went to the sink is abandoned
+        string file = Path.Combine(_dir, ArtCache.FileName);
+        var bytes = File.ReadAllBytes(file);
+        bytes[bytes.Length / 2] ^= 0x10;
+        File.WriteAllBytes(file, bytes);
+        int before = sinks.Count;
+        Streamed(out bool cached3);
+        Assert.False(cached3);
+        Assert.True(sinks[before].abandoned);
+        Assert.False(sinks[^1].abandoned);
+        Assert.Equal(pixels, sinks[^1].bytes);
+        Assert.Contains("damaged", Assert.Single(_log));
+        Assert.Equal(2, _made);
+    }
+
     public static TheoryData<string> Unwritable() => ["read-only folder", "a file where the folder goes", "no cache folder"];
 
     [Theory]
