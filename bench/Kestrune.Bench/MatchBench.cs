@@ -68,13 +68,13 @@ public class MatchOpeningBench
     public void Setup()
     {
         // a small match with every step handed out compiles what the large ones run
-        using (new SideBySide())
-        using (var warm = new HeadlessHost(seed: 2))
+        SideBySide.WarmUp(() =>
         {
+            using var warm = new HeadlessHost(seed: 2);
             warm.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(Math.Min(Players, 1000), MainScene.FullMixLevel));
             warm.LoadScene(GameScenes.Main);
             warm.RunSeconds(15);
-        }
+        });
         _host = new HeadlessHost(seed: 1);
         _host.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(Players, MainScene.FullMixLevel));
         _host.LoadScene(GameScenes.Main);

@@ -10,7 +10,7 @@ namespace Kestrune.Tools;
 public static partial class Program
 {
     static partial void RegisterMatch() =>
-        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T] [--level L]", MatchCommand.Run);
+        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T] [--level L] [--workers W]", MatchCommand.Run);
 }
 
 /// <summary>
@@ -28,6 +28,8 @@ internal static class MatchCommand
     /// <summary>The warm-up match: its size at most, and how long it runs (past the opening and the first moves).</summary>
     public const int WarmupPlayers = 1000;
     public const double WarmupSeconds = 15;
+    /// <summary>How many of the worst frames the summary lists.</summary>
+    public const int WorstFrames = 5;
 
     public static int Run(string[] args)
     {
@@ -45,11 +47,12 @@ internal static class MatchCommand
                 "--max-seconds" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds)
                                    && double.IsFinite(maxSeconds) && maxSeconds > 0,
                 "--level" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int l) && (level = l) >= 0,
+                "--workers" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w >= 1 && (Workers.count = w) > 0,
                 _ => false,
             };
             if (!ok)
             {
-                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0] [--level L>=0]");
+                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0] [--level L>=0] [--workers W>=1]");
                 return 2;
             }
             i++;
@@ -57,7 +60,7 @@ internal static class MatchCommand
         Warmup(players, seed);
         var result = Play(players, seed, maxSeconds, progress: true, level: level);
         result.frame_note = string.Format(CultureInfo.InvariantCulture,
-            "every frame of this match, the opening included; a warm-up match of {0} participants over {1} s ran first and is left out",
+            "every frame of this match, the opening included; a warm-up match of {0} participants over {1} s ran first (twice, each time followed by a wait for the compiler) and is left out",
             Math.Min(players, WarmupPlayers), WarmupSeconds);
         Console.Out.WriteLine(result.ToJson());
         return 0;
@@ -84,6 +87,8 @@ internal static class MatchCommand
         public double frame_us_max;
         /// <summary>Simulated seconds at the end of the worst frame.</summary>
         public double frame_max_at_s;
+        /// <summary>The worst few frames, worst first: simulated seconds at their end and their length in microseconds.</summary>
+        public List<(double at_s, double us)> frame_worst = new();
         public string frame_note = "";
         public long peak_working_set_mb;
         public double alloc_bytes_per_frame;
@@ -111,6 +116,11 @@ internal static class MatchCommand
             sb.Append(",\"frame_us_p99\":").Append(frame_us_p99.ToString("0.###", inv));
             sb.Append(",\"frame_us_max\":").Append(frame_us_max.ToString("0.###", inv));
             sb.Append(",\"frame_max_at_s\":").Append(frame_max_at_s.ToString("0.###", inv));
+            sb.Append(",\"frame_worst\":[");
+            for (int i = 0; i < frame_worst.Count; i++)
+                sb.Append(i > 0 ? "," : "").Append("{\"at_s\":").Append(frame_worst[i].at_s.ToString("0.###", inv))
+                  .Append(",\"us\":").Append(frame_worst[i].us.ToString("0.#", inv)).Append('}');
+            sb.Append(']');
             sb.Append(",\"frame_note\":\"").Append(frame_note).Append('"');
             sb.Append(",\"peak_working_set_mb\":").Append(peak_working_set_mb.ToString(inv));
             sb.Append(",\"alloc_bytes_per_frame\":").Append(alloc_bytes_per_frame.ToString("0.###", inv));
@@ -139,9 +149,9 @@ internal static class MatchCommand
     {
         int n = Math.Min(players, WarmupPlayers);
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "match: warm-up of {0} participants over {1} s simulated, left out of the frame figures", n, WarmupSeconds));
+            "match: warm-up of {0} participants over {1} s simulated, twice, left out of the frame figures", n, WarmupSeconds));
         // the paths only large matches take are compiled too
-        using (new SideBySide()) Play(n, seed + 1, WarmupSeconds, progress: false, quiet: true);
+        SideBySide.WarmUp(() => Play(n, seed + 1, WarmupSeconds, progress: false, quiet: true));
     }
 
     /// <summary>Plays one match in a headless host until one participant is left or <paramref name="maxSeconds"/> have been simulated.</summary>
@@ -208,6 +218,8 @@ internal static class MatchCommand
             result.frame_us_max = us[^1];
             int worst = frameTicks.IndexOf(frameTicks.Max());
             result.frame_max_at_s = (worst + 1) * (double)host.step;
+            foreach (int f in Enumerable.Range(0, frameTicks.Count).OrderByDescending(f => frameTicks[f]).Take(WorstFrames))
+                result.frame_worst.Add(((f + 1) * (double)host.step, frameTicks[f] * 1e6 / Stopwatch.Frequency));
             result.alloc_bytes_per_frame = allocTotal / (double)frames;
         }
         using (var self = Process.GetCurrentProcess()) result.peak_working_set_mb = self.PeakWorkingSet64 / (1024 * 1024);

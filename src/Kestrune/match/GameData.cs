@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Kestrune.Match;
 
 /// <summary>The state of one match: every participant and every participant's board.</summary>
@@ -28,8 +29,10 @@ public sealed class GameData
         for (int i = 0; i < grids.Length; i++) grids[i] = new Grid(i, size_x, size_y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Player? GetPlayer(int id) => (uint)id < (uint)players.Length ? players[id] : null;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Grid? GetPlayerGrid(int id) => (uint)id < (uint)grids.Length ? grids[id] : null;
 
     /// <summary>The player in the match with the smallest rank below 99999 (lower id on ties); none if all are out.</summary>

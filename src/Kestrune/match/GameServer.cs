@@ -146,12 +146,22 @@ public sealed class GameServer : Component
     }
 
     /// <summary>The second half of <see cref="DoMove"/>: scoring on, and the board's resolution started.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MoveAccepted(int player_id)
     {
         disable_score = false;
         StartCascade(player_id);
     }
 
+    /// <summary><see cref="MoveAccepted(int)"/> for a move whose cycle <see cref="BeginMove"/> began already (on another thread, with the move's swap).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void MoveAccepted(in Cycle c)
+    {
+        disable_score = false;
+        if (!destroyed) Begun(c);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool OnBoard(Grid grid, CellPos p) =>
         (uint)p.x < (uint)Math.Min(grid.size_x, grid.columns) && (uint)p.y < (uint)Math.Min(grid.size_y, grid.rows);
 
@@ -217,7 +227,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Where one board's cycle stands: the step it waits to run and what earlier steps found.</summary>
-    private struct Cycle
+    internal struct Cycle
     {
         public Grid grid;
         public Stage stage;
@@ -232,10 +242,10 @@ public sealed class GameServer : Component
         public long readyFrame;
     }
 
-    private enum Stage : byte { Match, Fall, Spawn, End }
+    internal enum Stage : byte { Match, Fall, Spawn, End }
 
     /// <summary>Not yet run this frame; the step run and its next wait set; the cycle ended with the board idle; it ended and the next one began in its place.</summary>
-    private enum Done : byte { No, Step, Ended, Restarted }
+    internal enum Done : byte { No, Step, Ended, Restarted }
 
     /// <summary>The running cycles in the order they started: the order the routines they stand for would run in.</summary>
     private sealed class BoardQueue(int capacity)
@@ -262,6 +272,7 @@ public sealed class GameServer : Component
     private bool _boardsRunning;
 
     /// <summary>The first step of a cycle: the board is busy from here on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Cycle BeginCycle(Grid grid)
     {
         var c = new Cycle { grid = grid, just_moved = !grid.updating, stage = Stage.Match };
@@ -271,6 +282,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Starts a cycle of the board's resolution; its first step runs at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StartCascade(int player_id)
     {
         var grid = game_data.GetPlayerGrid(player_id);
@@ -281,7 +293,7 @@ public sealed class GameServer : Component
 
     /// <summary>The first step of a cycle, scheduled as the frame loop schedules a routine's wait.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Cycle BeginMove(Grid grid, double time, long frame)
+    internal static Cycle BeginMove(Grid grid, double time, long frame)
     {
         var c = BeginCycle(grid);
         Schedule(ref c, time, frame);
@@ -301,6 +313,7 @@ public sealed class GameServer : Component
     private readonly List<Cycle> _startedInPass = new();
 
     /// <summary>When the cycle's next step is due, reckoned as the frame loop reckons a routine's wait.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Schedule(ref Cycle c, double time, long frame)
     {
         c.resumeAt = time + Math.Max(0f, c.wait);
@@ -308,6 +321,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Runs the cycle's next step: match, fall or spawn.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Advance(ref Cycle c)
     {
         switch (c.stage)
@@ -318,6 +332,7 @@ public sealed class GameServer : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Matched(ref Cycle c, bool matched)
     {
         c.matched = matched;
@@ -326,6 +341,7 @@ public sealed class GameServer : Component
         c.stage = Stage.Fall;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fell(ref Cycle c, bool moved)
     {
         c.moved = moved;
@@ -333,6 +349,7 @@ public sealed class GameServer : Component
         c.stage = Stage.Spawn;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Spawned(ref Cycle c, bool spawned)
     {
         c.spawned = spawned;
@@ -341,6 +358,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>A swap starts a new cascade; each clearing step after it lengthens it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CountChain(int player_id, bool just_moved, bool matched)
     {
         var owner = game_data.GetPlayer(player_id);
@@ -352,6 +370,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>The last step: the move score, then idle; true if the board changed and needs another cycle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool EndCycle(ref Cycle c)
     {
         if (c.just_moved && !c.matched)
@@ -369,7 +388,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Due steps at which the steps that draw nothing from the random source go to worker threads.</summary>
-    internal static int ParallelBoards = 4096;
+    internal static int ParallelBoards = 512;
 
     private IEnumerator<float> BoardsRoutine()
     {
@@ -412,10 +431,10 @@ public sealed class GameServer : Component
         bool together = dueCount >= ParallelBoards;
         if (together)
         {
-            const int chunk = 256;
-            Parallel.For(0, (dueCount + chunk - 1) / chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
+            // a step mostly waits on memory (another board each time), so the runs are short
+            Workers.For(dueCount, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
             {
-                for (int j = k * chunk, end = Math.Min(dueCount, j + chunk); j < end; j++) RunAlone(ref items[due[j]], time, frame);
+                for (int j = from; j < to; j++) RunAlone(ref items[due[j]], time, frame);
             });
             if (Services.Random is SeededRandom seeded) RefillTogether(items, due, dueCount, seeded, time, frame);
         }
@@ -456,6 +475,7 @@ public sealed class GameServer : Component
     /// and every board then makes its circles from its own share: exactly the numbers it would
     /// have drawn itself.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefillTogether(Cycle[] items, int[] due, int dueCount, SeededRandom source, double time, long frame)
     {
         ulong state = source.state;
@@ -470,10 +490,9 @@ public sealed class GameServer : Component
         }
         if (!any) return;
         source.state = state;
-        const int chunk = 256;
-        Parallel.For(0, (dueCount + chunk - 1) / chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
+        Workers.For(dueCount, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
-            for (int j = k * chunk, end = Math.Min(dueCount, j + chunk); j < end; j++)
+            for (int j = from; j < to; j++)
             {
                 ref var c = ref items[due[j]];
                 if (c.stage != Stage.Spawn || c.done != Done.No) continue;
@@ -546,6 +565,7 @@ public sealed class GameServer : Component
     /// Finds every line of three or more equal icons, fires the bombs in them (and the bombs their
     /// blasts reach), then removes and scores the cleared circles. True if a line was found.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CheckForMatch(Grid grid)
     {
         var bombs = _bombs;
@@ -684,6 +704,7 @@ public sealed class GameServer : Component
         Score(grid, cleared, lines);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool MayHoldLines(Grid grid)
     {
         // most checks (refills, moves that pair two icons) find nothing: rule that out quickly
@@ -692,6 +713,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Marks the cells of every line, rows first, then columns; lists the bombs among them in that order. The number of lines.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int MarkLines(Grid grid, Span<bool> marked, List<int>? bombs)
     {
         int sx = grid.columns, sy = grid.rows, lines = 0;
@@ -727,6 +749,7 @@ public sealed class GameServer : Component
         return lines;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Mark(Grid grid, int cell, Span<bool> marked, List<int>? bombs)
     {
         if (grid.IsEmptyCell(cell)) return;
@@ -735,6 +758,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Removes the marked circles, each once, and scores them and the lines they made for the owner.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ClearMarked(Grid grid, Span<bool> marked, int lines)
     {
         int cleared = 0;
@@ -747,6 +771,7 @@ public sealed class GameServer : Component
         Score(grid, cleared, lines);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Score(Grid grid, int cleared, int lines)
     {
         grid.Removed(cleared);
@@ -762,6 +787,7 @@ public sealed class GameServer : Component
     /// <paramref name="cells"/> entries. Stride 1 also pairs the end of a row with the start of
     /// the next, so a true answer only means the full walk is worth doing; false is certain.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool MayHoldLine(int[] icons, int cells, int stride)
     {
         var span = icons.AsSpan();
@@ -808,6 +834,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Puts a new circle, sometimes a bomb, into every empty cell of the top row; true if any was added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CheckForSpawn(Grid grid)
     {
         bool spawned = false;
@@ -821,6 +848,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>The kind of a new top-row circle for a draw r from [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private BombType SpawnType(float r) =>
         r < bomb_percent * 0.2f ? BombType.Bomb
         : r < bomb_percent * 0.6f ? BombType.BombH

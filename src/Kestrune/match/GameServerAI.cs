@@ -13,6 +13,30 @@ public sealed class GameServerAI : Component
     // every computer player's move clock, by its place in the list
     private float[] _timers = [];
 
+    /// <summary>
+    /// Computer players from which each one draws from a random sequence of its own, made from
+    /// the match's seeded sequence and its seat, instead of all of them taking turns at the shared
+    /// source: their attempts then need no order among themselves and run side by side. Well
+    /// above the game's 100 (and the tools' 1,000), so those matches play as they always have.
+    /// </summary>
+    internal static int OwnStreamsFrom
+    {
+        get => t_ownStreamsFrom > 0 ? t_ownStreamsFrom : 4096;
+        // for this thread's matches only: it changes the match, and tests play side by side
+        set => t_ownStreamsFrom = value;
+    }
+
+    [ThreadStatic] private static int t_ownStreamsFrom;
+
+    /// <summary>Players whose clock has run out in one frame from which their attempts go to worker threads (with sequences of their own).</summary>
+    internal static int TogetherFrom = 256;
+
+    // by place in the list, with sequences of their own: where each sequence stands; and, for the
+    // frame at hand, whether each player's swap was taken and the cycle it began on the board
+    private ulong[] _streams = [];
+    private bool[] _swapped = [];
+    private GameServer.Cycle[] _begun = [];
+
     internal IReadOnlyList<GameServerAIPlayer> players => ai_players;
 
     protected internal override void Start()
@@ -41,6 +65,30 @@ public sealed class GameServerAI : Component
             var settings = options[Rand.Range(0, options.Length)] ?? new GameServerAISettings();
             ai_players.Add(new GameServerAIPlayer(p.player_id, settings, _timers, ai_players.Count));
         }
+        if (ai_players.Count >= OwnStreamsFrom) MakeStreams();
+        Boards(GameServer.Current!);
+    }
+
+    /// <summary>A sequence for every seat, from where the seeded source stands (so from the seed) and the seat; the source itself is not drawn from.</summary>
+    private void MakeStreams()
+    {
+        ulong from = Services.Random is SeededRandom seeded
+            ? seeded.state
+            : (ulong)(uint)Rand.Range(int.MinValue, int.MaxValue) << 32 | (uint)Rand.Range(int.MinValue, int.MaxValue);
+        int n = ai_players.Count, had = _streams.Length;
+        Array.Resize(ref _streams, n);
+        _swapped = new bool[n];
+        _begun = new GameServer.Cycle[n];
+        for (int i = had; i < n; i++) _streams[i] = StreamStart(from, (ulong)ai_players[i].player_id);
+    }
+
+    /// <summary>A well-mixed, never-zero starting state for a seat's sequence (splitmix64 of the two).</summary>
+    internal static ulong StreamStart(ulong from, ulong seat)
+    {
+        ulong z = from + (seat + 1) * 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (z ^ (z >> 31)) | 1UL;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -51,13 +99,19 @@ public sealed class GameServerAI : Component
         var timers = _timers.AsSpan(0, n);
         for (int i = 0; i < timers.Length; i++) timers[i] += dt;
         var server = GameServer.Current;
+        if (server != null && _streams.Length == n && n > 0)
+        {
+            OwnStreams(server, timers);
+            return;
+        }
         var source = Services.Random as SeededRandom;
+        var boards = server != null ? Boards(server) : null;
         for (int i = 0; i < n; i++)
         {
             if (timers[i] <= 0f) continue;
-            var ai = ai_players[i];
-            var grid = ai.Due();
+            var grid = boards != null ? Idle(boards[i]) : ai_players[i].Due();
             if (grid == null) continue;
+            var ai = ai_players[i];
             if (source == null || server == null)
             {
                 var shared = new SharedDraws();
@@ -72,5 +126,91 @@ public sealed class GameServerAI : Component
             source.state = draws.state;
             if (best.value >= 0) server.DoMove(ai.player_id, best.posA, best.posB);
         }
+    }
+
+    /// <summary>
+    /// Every due attempt from its player's own sequence. Each touches only its own board and
+    /// sequence, so many at once run on worker threads; the moves taken then start their boards'
+    /// cycles in list order, as one after the other would have.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void OwnStreams(GameServer server, Span<float> timers)
+    {
+        int n = timers.Length, due = 0;
+        foreach (var t in timers)
+            if (t > 0f) due++;
+        if (due == 0) return;
+        var boards = Boards(server);
+        if (due < TogetherFrom)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (timers[i] <= 0f) continue;
+                var grid = Idle(boards[i]);
+                if (grid == null) continue;
+                var ai = ai_players[i];
+                var best = Attempt(ai, grid, ref _streams[i]);
+                if (best.value >= 0) server.DoMove(ai.player_id, best.posA, best.posB);
+            }
+            return;
+        }
+
+        var players = ai_players;
+        var streams = _streams;
+        var swapped = _swapped;
+        var clocks = _timers;
+        var begun = _begun;
+        var rt = Runtime.Current;
+        double time = rt.time;
+        long frame = rt.frameCount;
+        Workers.For(n, 1024, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
+        {
+            for (int i = from; i < to; i++)
+            {
+                if (clocks[i] <= 0f) continue;
+                var grid = Idle(boards[i]);
+                if (grid == null) continue;
+                var ai = players[i];
+                var best = Attempt(ai, grid, ref streams[i]);
+                if (best.value < 0 || !server.SwapForMove(ai.player_id, best.posA, best.posB)) continue;
+                begun[i] = GameServer.BeginMove(grid, time, frame);
+                swapped[i] = true;
+            }
+        });
+        for (int i = 0; i < n; i++)
+        {
+            if (!swapped[i]) continue;
+            swapped[i] = false;
+            server.MoveAccepted(in begun[i]);
+            begun[i] = default;
+        }
+    }
+
+    // each player's board in the match they were last looked up in (a new game replaces every board)
+    private Grid?[] _boards = [];
+    private GameData? _boardsOf;
+
+    /// <summary>Every player's board, by place in the list: one look per player, not a walk from the server each time.</summary>
+    private Grid?[] Boards(GameServer server)
+    {
+        var data = server.GetGameData();
+        if (data == _boardsOf && _boards.Length == ai_players.Count) return _boards;
+        _boards = new Grid?[ai_players.Count];
+        for (int i = 0; i < _boards.Length; i++) _boards[i] = data?.GetPlayerGrid(ai_players[i].player_id);
+        _boardsOf = data;
+        return _boards;
+    }
+
+    private static Grid? Idle(Grid? board) => board == null || board.updating ? null : board;
+
+    /// <summary>One attempt from a sequence of the player's own: the cooldown restarted, the best of five candidates.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static AIPlayerMove Attempt(GameServerAIPlayer ai, Grid grid, ref ulong stream)
+    {
+        var draws = new SeededDraws(stream);
+        ai.RestartCooldown(ref draws);
+        var best = GameServerAIPlayer.Choose(grid, ref draws);
+        stream = draws.state;
+        return best;
     }
 }

@@ -112,8 +112,9 @@ public sealed class GameServerAIPlayer
 
         int x = draws.Range(0, grid.size_x);
         int y = draws.Range(0, grid.size_y);
-        int value = Value(grid, x, y, out int tx, out int ty);
-        bool here = IconAt(grid, x, y) != Empty;
+        int value = (uint)x < (uint)grid.columns && (uint)y < (uint)grid.rows
+            ? ValueInside(grid, x, y, out int tx, out int ty, out bool here)
+            : Value(grid, x, y, out tx, out ty, out here);
         if (value == 0)
         {
             bool horizontal = draws.Value > 0.5f;
@@ -123,8 +124,58 @@ public sealed class GameServerAIPlayer
         }
         move.posA = new CellPos(x, y);
         move.posB = new CellPos(tx, ty);
-        move.value = here && IconAt(grid, tx, ty) != Empty ? value : -1;
+        move.value = here && Occupied(grid, tx, ty) ? value : -1;
         return move;
+    }
+
+    /// <summary>Whether cell (x, y) is on the board and holds a circle; one of the seven icons there says so without the ids.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Occupied(Grid grid, int x, int y)
+    {
+        if ((uint)x >= (uint)grid.columns || (uint)y >= (uint)grid.rows) return false;
+        int cell = y * grid.columns + x;
+        return (uint)(grid.icons[cell] - 1) < 7u || !grid.IsEmptyCell(cell);
+    }
+
+    /// <summary>
+    /// <see cref="Value(Grid, int, int, out int, out int)"/> for a cell on the board, read from the
+    /// icon copy alone: a cell holding one of the seven icons holds a circle, and an empty cell's
+    /// icon equals no other cell's, so neither the ids nor the board's edges need a second look.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int ValueInside(Grid grid, int x, int y, out int tx, out int ty, out bool here)
+    {
+        var icons = grid.icons;
+        int sx = grid.columns, cell = y * sx + x;
+        int icon = icons[cell];
+        if ((uint)(icon - 1) >= 7u) return Value(grid, x, y, out tx, out ty, out here);
+        here = true;
+        tx = x;
+        ty = y;
+        var types = grid.types;
+        int value = 0;
+        bool left = x > 0, right = x + 1 < sx;
+        if (y > 0)
+        {
+            if (left && icons[cell - sx - 1] == icon) { value += Worth(types[cell - sx - 1]); tx = x; ty = y - 1; }
+            if (right && icons[cell - sx + 1] == icon) { value += Worth(types[cell - sx + 1]); tx = x + 1; ty = y; }
+        }
+        if (y + 1 < grid.rows)
+        {
+            if (left && icons[cell + sx - 1] == icon) { value += Worth(types[cell + sx - 1]); tx = x - 1; ty = y; }
+            if (right && icons[cell + sx + 1] == icon) { value += Worth(types[cell + sx + 1]); tx = x; ty = y + 1; }
+        }
+        return value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Worth(byte type) => type != (byte)BombType.Normal ? 6 : 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Value(Grid grid, int x, int y, out int tx, out int ty, out bool here)
+    {
+        here = IconAt(grid, x, y) != Empty;
+        return Value(grid, x, y, out tx, out ty);
     }
 
     /// <summary>The value of the circle at (x, y) by its diagonal neighbours, and the cell it would be swapped with; 0 for an empty cell.</summary>
@@ -148,6 +199,7 @@ public sealed class GameServerAIPlayer
     // stands for an empty or off-board cell; no icon of a circle has this value
     private const long Empty = long.MinValue;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long IconAt(Grid grid, int x, int y)
     {
         if ((uint)x >= (uint)grid.columns || (uint)y >= (uint)grid.rows) return Empty;
@@ -155,6 +207,7 @@ public sealed class GameServerAIPlayer
         return grid.IsEmptyCell(cell) ? Empty : grid.icons[cell];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Diagonal(Grid grid, long icon, int dx, int dy, int targetX, int targetY, ref int value, ref int tx, ref int ty)
     {
         if (IconAt(grid, dx, dy) != icon) return;
@@ -184,7 +237,11 @@ internal struct SharedDraws : IDraws
 internal struct SeededDraws(ulong state) : IDraws
 {
     public ulong state = state;
-    public int Range(int a, int b) => b <= a ? a : SeededRandom.RangeOf(SeededRandom.Step(ref state), a, b);
+    public int Range(int a, int b) =>
+        b <= a ? a
+        // boards are nine wide and high, and dividing by a constant is much quicker
+        : b - a == 9 ? a + (int)(SeededRandom.Step(ref state) % 9)
+        : SeededRandom.RangeOf(SeededRandom.Step(ref state), a, b);
     public float Range(float a, float b) => a + (b - a) * Value;
     public float Value => SeededRandom.ValueOf(SeededRandom.Step(ref state));
 }

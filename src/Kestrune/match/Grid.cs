@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using Kestrune.Platform;
@@ -77,26 +78,31 @@ public sealed class Grid
     /// <summary>The <see cref="BombType"/> of the circle in every cell.</summary>
     internal byte[] types => _types;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool IsEmptyCell(int cell) => _ids[cell] < 0;
 
     /// <summary>Number of circles on the board.</summary>
     internal int count => _count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Inside(int x, int y) => (uint)x < (uint)_cols && (uint)y < (uint)_rows;
 
     /// <summary>The cell holding the circle with that id, or -1.</summary>
     internal int CellOf(int id) => id < 0 ? -1 : Array.IndexOf(_ids, id);
 
     /// <summary>Counts circles taken out with <see cref="ClearCell"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Removed(int circles) => _count -= circles;
 
     /// <summary>Empties a cell; the caller counts the circle out with <see cref="Removed"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ClearCell(int cell)
     {
         if (_handles != null && _ids[cell] >= 0 && _handles.Remove(_ids[cell], out var h)) h.Detach();
         ClearCellQuiet(cell);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ClearCellQuiet(int cell)
     {
         _ids[cell] = -1;
@@ -105,6 +111,7 @@ public sealed class Grid
     }
 
     /// <summary>Moves the circle of cell <paramref name="from"/> into the empty cell <paramref name="to"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Shift(int from, int to)
     {
         _ids[to] = _ids[from];
@@ -114,6 +121,7 @@ public sealed class Grid
     }
 
     /// <summary>Exchanges the contents of two cells, either of which may be empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Swap(int a, int b)
     {
         if (a == b) return;
@@ -154,6 +162,7 @@ public sealed class Grid
     public void AddCircle(int x, int y, BombType type) => AddCircle(x, y, type, Circle.RandomIcon());
 
     /// <summary><see cref="AddCircle(int, int, BombType)"/> with an icon already drawn.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddCircle(int x, int y, BombType type, int icon)
     {
         int id = last_circle++;

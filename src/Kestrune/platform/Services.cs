@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Kestrune.Platform;
 
 /// <summary>Wall-clock time. Only the lives rules read it; tests set it.</summary>
@@ -53,6 +54,7 @@ public sealed class SeededRandom : IRandom
     }
 
     /// <summary>One raw draw from a copy of <see cref="state"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static ulong Step(ref ulong state)
     {
         ulong x = state;
@@ -63,16 +65,23 @@ public sealed class SeededRandom : IRandom
         return x * 0x2545F4914F6CDD1DUL;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Range(int a, int b) => b <= a ? a : RangeOf(Next(), a, b);
 
     public float Range(float a, float b) => a + (b - a) * Value;
 
-    public float Value => ValueOf(Next());
+    public float Value
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => ValueOf(Next());
+    }
 
     /// <summary>An integer draw from a to b - 1 (b &gt; a) out of one raw draw.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int RangeOf(ulong raw, int a, int b) => (int)(a + (long)(raw % (ulong)((long)b - a)));
 
     // 24 random bits over 2^24 - 1, so both 0 and 1 can come out
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float ValueOf(ulong raw) => (raw >> 40) / 16777215f;
 }
 

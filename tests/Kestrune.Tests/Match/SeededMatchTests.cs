@@ -18,6 +18,8 @@ public class SeededMatchTests
     [InlineData(100, 5UL, 216000, 24457, 2, "c4f46c2ca2bcee1b")]
     [InlineData(1000, 1UL, 5400, 5400, 341, "38862687b655e4e5")]
     [InlineData(1000, 2UL, 5400, 5400, 328, "3e9c7509ad0bd369")]
+    // large enough that every computer player draws from a sequence of its own
+    [InlineData(5000, 3UL, 1500, 1500, 1673, "bc9dae6d54f9edb2")]
     public void ASeedPlaysTheSameMatch(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest) =>
         Play(players, seed, maxFrames, frames, firstOut, digest);
 
@@ -32,6 +34,26 @@ public class SeededMatchTests
     {
         // other tests running meanwhile are not affected: either way gives the same match
         using (new SideBySide()) Play(players, seed, maxFrames, frames, firstOut, digest);
+    }
+
+    /// <summary>
+    /// A large match, whose computer players' attempts and boards' steps are shared out among
+    /// worker threads, plays the same however many threads there are: one, a few, or more than
+    /// the machine has.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(32)]
+    public void ALargeMatchPlaysTheSameWithAnyNumberOfWorkers(int workers)
+    {
+        int had = Workers.count;
+        Workers.count = workers;
+        try
+        {
+            using (new SideBySide()) Play(5000, 3UL, 1500, 1500, 1673, "bc9dae6d54f9edb2");
+        }
+        finally { Workers.count = had; }
     }
 
     private static void Play(int players, ulong seed, int maxFrames, int frames, int firstOut, string digest)
