@@ -142,6 +142,7 @@ public sealed unsafe class DesktopHost
         var font = _atlas != null && _glyphs != null ? FontSheet.FromAtlas(_atlas, _glyphs) : Fonts.Load(_atlas == null ? fontFile : null, out fallback);
         _renderer = new Renderer(_rt, font, fallback, _atlas);
         _fieldRenderer = new FieldRenderer(_renderer);
+        _renderer.layer = _fieldRenderer;
         Services.Text = new FontMeasure(_renderer);
         if (Services.Settings.fullscreen && vsync && !_safeStart.active) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
         // after a safe start the window stays as it is until the player changes the setting
@@ -232,11 +233,9 @@ public sealed unsafe class DesktopHost
         _rt.Step(dt);
         _audio?.Tick();
         _notifications?.Tick();
-        // the field changes somewhere every frame, so a frame with it is always shown
         _fieldRenderer!.Draw(_field, _fieldLayout, (float)_rt.time);
-        if (!_renderer!.Record(col, _side) && !show && !_fieldRenderer.showing) return false;
+        if (!_renderer!.Record(col, _side) && !show && !_fieldRenderer.changed) return false;
         Raylib.BeginDrawing();
-        _fieldRenderer.Prepare();
         _renderer.Present(whole);
         _fieldRenderer.Present();
         Raylib.EndDrawing();
@@ -427,7 +426,6 @@ public sealed unsafe class DesktopHost
                 _fieldRenderer!.Draw(_field, _fieldLayout, (float)_rt.time);
                 _renderer!.Record(col, _side);
                 Raylib.BeginDrawing();
-                _fieldRenderer.Prepare();
                 // drawn as every frame is, over what earlier frames left, so the picture shows that too
                 _renderer.Present();
                 _fieldRenderer.Present();

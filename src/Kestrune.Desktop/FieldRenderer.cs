@@ -11,85 +11,80 @@ using RColor = Raylib_cs.Color;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Draws the opponents' boards beside the game column. Boards and their labels live in a texture
-/// of the window's size, each at its place, and only those that changed are drawn into it again
-/// (<see cref="Prepare"/>); the frame copies them from there, so most frames draw a few boards,
-/// not 8,019 pieces. Pictures come from the atlas and go before any text, so the batch changes
-/// texture as rarely as it can.
+/// Draws the opponents' boards beside the game column, into the frame the renderer keeps (see
+/// <see cref="Renderer.layer"/>), in the same pass as the column's own changes: each board owns
+/// its cell of the grid, and only the cells whose board, label or animation changed are drawn
+/// again, so most frames draw a few boards, not 8,019 pieces, and the window gets the whole frame
+/// in one copy. Pictures come from the atlas and go before any text, so the batch changes
+/// texture as rarely as it can. Only the veil of a menu is drawn into the window, over the copy.
 /// </summary>
-internal sealed unsafe class FieldRenderer
+internal sealed unsafe class FieldRenderer : IKeptLayer
 {
     private readonly Renderer _r;
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private Sprite? _panel, _crown, _skull, _disc, _beamH, _beamV;
     private readonly Sprite?[] _icons = new Sprite?[(int)IconType.MaxColor];
     private readonly Sprite?[] _glows = new Sprite?[(int)IconType.MaxColor];
-    private RenderTexture2D? _boards;
-    // what goes into the boards' texture at the next Prepare, and into the window over it at Present
-    private readonly DrawList _pending = new(), _overlay = new();
-    // the layout put into the window this frame, none without a field; and whether it shows a match
+    // the cells drawn again this frame, and what goes into the window over the frame (the veil)
+    private readonly DrawList _cells = new(), _overlay = new();
+    // the layout of this frame, none without a field; the field; whether it shows a match
     private FieldLayout? _shown;
+    private FieldView? _field;
     private bool _live;
+    private float _time, _dim;
+    private bool _dimChanged;
     private Sprite? _side;
-    /// <summary>Boards drawn into the texture so far, for the benchmarks.</summary>
+    /// <summary>Boards drawn so far, for the benchmarks.</summary>
     internal static long boardsDrawn;
-    // what each slot of the texture shows: which miniature, its picture's version, its label
+    // what each cell of the kept frame shows: which miniature, its picture's version, its label,
+    // whether it was moving (and so must be drawn again once it stops)
     private Drawn[] _drawn = [];
+    private Redraw[] _redraw = [];
+    private int _dirtyCount;
 
-    private record struct Label(int rank, bool leader, bool danger, bool eliminated, string name);
+    // what a board's ring and colours say, and what its label says
+    private record struct Look(bool leader, bool danger, bool eliminated);
+    private record struct Label(int rank, string name);
 
     private struct Drawn
     {
         public Miniature? mini;
+        public bool drawn, moving;
         public int version;
+        public Look look;
         public Label label;
     }
 
+    // a cell drawn again whole, or only its label (a rank moves far more often than a board)
+    private enum Redraw : byte { None, Label, Cell }
+
     public FieldRenderer(Renderer renderer) => _r = renderer;
 
-    /// <summary>Lets the boards' texture go (no field to show, or the window is closing).</summary>
+    /// <summary>Forgets what the kept frame shows (no field to show, or the window is closing).</summary>
     public void Unload()
     {
-        if (_boards is not { } rt) return;
-        KeptPicture.Unload(rt);
-        _boards = null;
+        if (_shown != null) _r.Invalidate();
         _drawn = [];
-        _pending.Clear();
+        _redraw = [];
+        _dirtyCount = 0;
+        _cells.Clear();
         _overlay.Clear();
         _shown = null;
     }
 
-    /// <summary>Draws what changed into the boards' texture; between the begin and the end of drawing, before the frame is presented.</summary>
-    public void Prepare()
-    {
-        if (_boards is not { } rt || _pending.count == 0) return;
-        KeptPicture.Begin(rt);
-        _pending.Replay(_r.font, Area.Everything);
-        KeptPicture.End();
-        _pending.Clear();
-    }
-
-    /// <summary>
-    /// Puts the field into the window once the frame is there: the sides copied from the boards'
-    /// texture as they stand, then what moves on top. The field never enters the frame's own
-    /// record, so its boards, which change somewhere every frame, never make the frame redraw
-    /// the column.
-    /// </summary>
+    /// <summary>The veil of a menu, into the window over the frame (between the begin and the end of drawing).</summary>
     public void Present()
     {
-        if (_shown is not { } layout) return;
-        if (_boards is { } rt && _live)
-        {
-            KeptPicture.Show(rt, Area.Of(ToRect(layout.left)), layout.height);
-            KeptPicture.Show(rt, Area.Of(ToRect(layout.right)), layout.height);
-        }
-        _overlay.Replay(_r.font, Area.Everything);
+        if (_shown != null) _overlay.Replay(_r.font, Area.Everything);
     }
 
-    /// <summary>Whether the field puts anything into the window this frame.</summary>
+    /// <summary>Whether the field is beside the column this frame.</summary>
     public bool showing => _shown != null;
 
-    // opaque, so a board keeps its colours in the texture it is drawn into
+    /// <summary>Whether this frame's field differs from the last one drawn.</summary>
+    public bool changed => _shown != null && (_dirtyCount > 0 || _dimChanged);
+
+    // opaque, so a board keeps its colours
     private static readonly RColor Face = Renderer.ToRaylib(KColor.FromHex(0x27204E));
     private static readonly RColor Empty = Renderer.ToRaylib(KColor.FromHex(0x2A2254, 0.45f));
     private static readonly RColor Veil = Renderer.ToRaylib(KColor.FromHex(0x1C1830, 0.72f));
@@ -112,65 +107,172 @@ internal sealed unsafe class FieldRenderer
     }
 
     /// <summary>
-    /// Works out this frame's field: the boards and labels that changed are queued for the
-    /// texture (<see cref="Prepare"/>), what moves on them for the window (<see cref="Present"/>).
+    /// Works out this frame's field before the frame is recorded: which cells changed since they
+    /// were drawn, read from every board's grid, and the veil beside the column.
     /// </summary>
     public void Draw(FieldView? field, FieldLayout? layout, float time)
     {
         _overlay.Clear();
-        _shown = null;
-        _live = false;
-        if (field == null || layout == null || layout.slots.Length == 0) return;
-        Resolve();
-        _shown = layout;
-        var shown = field.shown;
-        int n = Math.Min(shown.Length, layout.slots.Length);
-        if (!field.HasMatch || n == 0)
+        _field = field;
+        _time = time;
+        _dirtyCount = 0;
+        if (field == null || layout == null || layout.slots.Length == 0)
         {
-            // waiting for the match: the empty boards
-            foreach (var slot in layout.slots) Sliced(_overlay, _panel!, ToRect(slot.board), Empty);
-            Dim(field, layout);
+            // the kept frame still shows the boards beside the column: it is drawn again from its background
+            if (_shown != null) _r.Invalidate();
+            _shown = null;
             return;
         }
-        var rt = UpdateTexture(field, layout);
-        _live = true;
-
-        float pulse = field.reducedMotion ? 0.5f : 0.5f + 0.5f * MathF.Sin(time * 5f);
-        float edge = MathF.Max(2f, MathF.Round(layout.board * 0.03f));
+        Resolve();
+        int n = layout.slots.Length;
+        if (!ReferenceEquals(layout, _shown) || _drawn.Length != n)
+        {
+            // another layout: nothing of the old one may stay
+            if (_shown != null) _r.Invalidate();
+            _drawn = new Drawn[n];
+            _redraw = new Redraw[n];
+        }
+        _shown = layout;
+        _live = field.HasMatch && field.shown.Length > 0;
+        var shown = field.shown;
         for (int i = 0; i < n; i++)
         {
-            var m = shown[i];
-            var board = layout.slots[i].board;
-            var box = Shaken(field, board, m);
-            if (box.X != board.x)
+            ref var d = ref _drawn[i];
+            Redraw r;
+            if (!_live || i >= shown.Length) r = !d.drawn || d.mini != null ? Redraw.Cell : Redraw.None;
+            else
             {
-                // a board shaken by its knock-out leaves its place for a moment
-                Background(_overlay, ToRect(board));
-                var src = KeptPicture.Texels(rt, ToRect(board));
-                _overlay.Quad(rt.Texture, src, box, RColor.White);
+                var m = shown[i];
+                r = !d.drawn || d.moving || Moving(field, m) || d.mini != m || d.version != m.version || d.look != LookOf(m) ? Redraw.Cell
+                    : d.label != LabelOf(m) ? Redraw.Label : Redraw.None;
             }
-            // the rings that say bomb, danger and leader
-            if (m.flash > 0) Ring(box, edge, Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash)));
-            else if (m.danger) Ring(box, edge, Renderer.ToRaylib(Palette.Red.WithAlpha(0.55f + 0.45f * pulse)));
-            else if (m.leader) Ring(box, edge, Renderer.ToRaylib(Palette.Gold));
-            if (m.flash > 0 && !field.reducedMotion) Beams(m, box);
-            if (m.eliminated && m.knockout < 1f) KnockOut(_overlay, m, box, m.knockout);
+            _redraw[i] = r;
+            if (r != Redraw.None) _dirtyCount++;
         }
-        for (int i = 0; i < n; i++)
-            if (shown[i].eliminated && shown[i].knockout < 1f) FinalPlace(_overlay, shown[i], layout, ToRect(layout.slots[i].board), shown[i].knockout);
         Dim(field, layout);
+    }
+
+    /// <summary>A board whose picture changes by itself from frame to frame: a flash, a pulsing ring, its knock-out.</summary>
+    private static bool Moving(FieldView field, Miniature m) =>
+        m.flash > 0f || (m.danger && !field.reducedMotion) || (m.eliminated && m.knockout < 1f);
+
+    public bool Wants(bool everything) => _shown != null && (everything || _dirtyCount > 0);
+
+    /// <summary>The cells that changed (all of them, when the frame was drawn again from its background), into the kept frame.</summary>
+    public int DrawInto(bool everything)
+    {
+        if (_shown is not { } layout || _field is not { } field) return 0;
+        int n = layout.slots.Length;
+        _cells.Clear();
+        var shown = field.shown;
+        float font = FieldView.LabelFont(layout);
+        var data = Frontend.TheData.Get();
+        float edge = Edge(layout);
+        // pictures first, text after, so the batch changes texture as rarely as it can
+        for (int i = 0; i < n; i++)
+        {
+            var r = everything ? Redraw.Cell : _redraw[i];
+            if (r == Redraw.None) continue;
+            var slot = layout.slots[i];
+            if (r == Redraw.Label)
+            {
+                Background(_cells, LabelArea(layout, slot, edge));
+                if (shown[i].leader && font >= 7f) Crown(shown[i], slot.label, font);
+                continue;
+            }
+            Background(_cells, Cell(layout, slot));
+            if (!_live || i >= shown.Length)
+            {
+                // waiting for the match: the empty boards
+                Sliced(_cells, _panel!, ToRect(slot.board), Empty);
+                continue;
+            }
+            var m = shown[i];
+            var box = Shaken(field, slot.board, m);
+            bool shaken = box.X != slot.board.x;
+            if (shaken) _cells.Clip(Cell(layout, slot));
+            DrawBoard(m, box, data);
+            boardsDrawn++;
+            if (m.eliminated && m.knockout < 1f) KnockOut(m, box, m.knockout);
+            if (shaken) _cells.NoClip();
+            if (m.leader && font >= 7f) Crown(m, slot.label, font);
+        }
+        float pulse = field.reducedMotion ? 0.5f : 0.5f + 0.5f * MathF.Sin(_time * 5f);
+        for (int i = 0; i < n; i++)
+        {
+            var r = everything ? Redraw.Cell : _redraw[i];
+            if (r == Redraw.None) continue;
+            ref var d = ref _drawn[i];
+            d.drawn = true;
+            if (!_live || i >= shown.Length)
+            {
+                d.mini = null;
+                continue;
+            }
+            var m = shown[i];
+            var slot = layout.slots[i];
+            if (font >= 7f) LabelText(m, slot.label, font);
+            var box = Shaken(field, slot.board, m);
+            bool shaken = box.X != slot.board.x;
+            if (shaken) _cells.Clip(Cell(layout, slot));
+            // the rings that say bomb, danger and leader, over the label's last pixels as over the pattern;
+            // a label drawn again has only the ring's top
+            var ring = m.flash > 0 ? Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash))
+                : m.danger ? Renderer.ToRaylib(Palette.Red.WithAlpha(0.55f + 0.45f * pulse))
+                : m.leader ? Renderer.ToRaylib(Palette.Gold) : default;
+            if (ring.A > 0) Ring(box, edge, ring, whole: r == Redraw.Cell);
+            if (r == Redraw.Cell)
+            {
+                if (m.flash > 0 && !field.reducedMotion) Beams(m, box);
+                if (m.eliminated) FinalPlace(m, layout, ToRect(slot.board), m.knockout);
+                d.mini = m;
+                d.version = m.version;
+                d.look = LookOf(m);
+                d.moving = Moving(field, m);
+            }
+            if (shaken) _cells.NoClip();
+            d.label = LabelOf(m);
+        }
+        _dirtyCount = 0;
+        return _cells.Replay(_r.font, Area.Everything);
+    }
+
+    /// <summary>Width of a ring around a board.</summary>
+    private static float Edge(FieldLayout layout) => MathF.Max(2f, MathF.Round(layout.board * 0.03f));
+
+    /// <summary>What a label drawn again covers: its strip, up to the board and out to the ring's corners.</summary>
+    private static Rectangle LabelArea(FieldLayout layout, MiniatureBox slot, float edge)
+    {
+        var cell = Cell(layout, slot);
+        return new Rectangle(slot.board.x - edge, cell.Y, slot.board.width + 2 * edge, slot.board.y - cell.Y);
+    }
+
+    /// <summary>
+    /// A board's cell of the grid: the board and its label with half the gap around them, so the
+    /// cells meet and what a board draws around itself (rings, beams) stays in its own.
+    /// </summary>
+    private static Rectangle Cell(FieldLayout layout, MiniatureBox slot)
+    {
+        float half = layout.board * FieldLayout.GapShare * 0.5f;
+        float x0 = MathF.Round(slot.board.x - half), x1 = MathF.Round(slot.board.right + half);
+        float y0 = MathF.Round(slot.label.y - half), y1 = MathF.Round(slot.board.bottom + half);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>The veil of the pause menu and the end panel, beside the column, which has its own.</summary>
     private void Dim(FieldView field, FieldLayout layout)
     {
-        if (field.dim <= 0.002f) return;
-        var c = Renderer.ToRaylib(Palette.Dim.WithAlpha(Palette.Dim.a * field.dim));
+        float dim = field.dim > 0.002f ? field.dim : 0f;
+        // a veil that went away leaves the window to the next copy of the frame
+        _dimChanged = dim != _dim;
+        _dim = dim;
+        if (dim <= 0f) return;
+        var c = Renderer.ToRaylib(Palette.Dim.WithAlpha(Palette.Dim.a * dim));
         FillInto(_overlay, new Rectangle(0, 0, layout.column.x, layout.height), c);
         FillInto(_overlay, new Rectangle(layout.column.right, 0, layout.width - layout.column.right, layout.height), c);
     }
 
-    /// <summary>The side pattern where a board or a label is drawn again, as the rest of the window has it.</summary>
+    /// <summary>The side pattern where a cell is drawn again, as the rest of the window has it.</summary>
     private void Background(DrawList into, Rectangle part)
     {
         var side = _side ??= Assets.GetSprite("bg/side");
@@ -179,83 +281,22 @@ internal sealed unsafe class FieldRenderer
         else FillInto(into, part, Renderer.Clear);
     }
 
-    /// <summary>Notes the boards and labels that changed and queues them for the texture.</summary>
-    private RenderTexture2D UpdateTexture(FieldView field, FieldLayout layout)
-    {
-        int n = layout.slots.Length;
-        if (_boards is not { } rt || rt.Texture.Width != layout.width || rt.Texture.Height != layout.height)
-        {
-            if (_boards is { } old) KeptPicture.Unload(old);
-            rt = KeptPicture.Load(layout.width, layout.height);
-            _boards = rt;
-            _pending.Clear();
-            _drawn = new Drawn[n];
-            // the whole pattern first; every board and label follows, as none is drawn yet
-            Background(_pending, new Rectangle(0, 0, layout.width, layout.height));
-        }
-        var shown = field.shown;
-        int count = Math.Min(n, shown.Length);
-        var data = Frontend.TheData.Get();
-        float font = FieldView.LabelFont(layout);
-        Span<bool> board = count <= 512 ? stackalloc bool[count] : new bool[count];
-        Span<bool> label = count <= 512 ? stackalloc bool[count] : new bool[count];
-        // pictures first, text after, so the batch changes texture once
-        for (int i = 0; i < count; i++)
-        {
-            var m = shown[i];
-            var slot = layout.slots[i];
-            board[i] = BoardChanged(i, m);
-            label[i] = LabelChanged(i, m);
-            if (board[i])
-            {
-                Background(_pending, ToRect(slot.board));
-                DrawBoard(m, ToRect(slot.board), data);
-                boardsDrawn++;
-            }
-            if (label[i])
-            {
-                Background(_pending, ToRect(slot.label));
-                if (m.leader && font >= 7f) Crown(m, slot.label, font);
-            }
-        }
-        for (int i = 0; i < count; i++)
-        {
-            var m = shown[i];
-            var slot = layout.slots[i];
-            ref var d = ref _drawn[i];
-            if (label[i])
-            {
-                if (font >= 7f) LabelText(m, slot.label, font);
-                d.label = KeyOf(m);
-            }
-            if (board[i])
-            {
-                if (m.eliminated && m.knockout >= 1f) FinalPlace(_pending, m, layout, ToRect(slot.board), 1f);
-                d.mini = m;
-                d.version = m.version;
-            }
-        }
-        return rt;
-    }
-
     private void FillInto(DrawList into, Rectangle r, RColor c)
     {
         var (tex, texels) = _r.white;
         into.Quad(tex, texels, r, c);
     }
 
-    private bool BoardChanged(int slot, Miniature m) => _drawn[slot].mini != m || _drawn[slot].version != m.version;
+    private static Look LookOf(Miniature m) => new(m.leader, m.danger, m.eliminated);
 
-    private bool LabelChanged(int slot, Miniature m) => _drawn[slot].mini != m || _drawn[slot].label != KeyOf(m);
-
-    private static Label KeyOf(Miniature m) => new(m.rank, m.leader, m.danger, m.eliminated, m.name);
+    private static Label LabelOf(Miniature m) => new(m.rank, m.name);
 
     private static Rectangle ToRect(Box b) => new(b.x, b.y, b.width, b.height);
 
     /// <summary>One board's face, pieces and bomb glows; once it is out, its veil and mark too.</summary>
     private void DrawBoard(Miniature m, Rectangle box, Frontend.TheData? data)
     {
-        Sliced(_pending, _panel!, box, Face);
+        Sliced(_cells, _panel!, box, Face);
         float cell = box.Width / m.columns;
         var tint = m.eliminated ? new RColor((byte)255, (byte)255, (byte)255, (byte)150) : RColor.White;
         for (int k = 0; k < m.icons.Length; k++)
@@ -270,7 +311,7 @@ internal sealed unsafe class FieldRenderer
             if (type != BombType.Normal)
                 Piece(_glows[icon], px - cell * 0.15f, py - cell * 0.15f, cell * 1.3f, box.Y, Renderer.ToRaylib(data?.GetColor(type) ?? KColor.white));
         }
-        if (m.eliminated && m.knockout >= 1f) KnockOut(_pending, m, box, 1f);
+        if (m.eliminated && m.knockout >= 1f) KnockOut(m, box, 1f);
     }
 
     /// <summary>A piece in its cell (into the texture), cut at the board's top edge while it falls in from above.</summary>
@@ -286,10 +327,10 @@ internal sealed unsafe class FieldRenderer
             float k = cut / size;
             src.Y += k * src.Height;
             src.Height *= 1 - k;
-            _pending.Quad(tex, src, new Rectangle(x, top, size, size - cut), tint);
+            _cells.Quad(tex, src, new Rectangle(x, top, size, size - cut), tint);
             return;
         }
-        _pending.Quad(tex, src, new Rectangle(x, y, size, size), tint);
+        _cells.Quad(tex, src, new Rectangle(x, y, size, size), tint);
     }
 
     /// <summary>The bomb's beam across its row, its column, or both.</summary>
@@ -299,29 +340,29 @@ internal sealed unsafe class FieldRenderer
         var c = Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash));
         float thick = cell * (0.6f + 0.8f * m.flash);
         if (m.flash_type is BombType.Bomb or BombType.BombH)
-            Quad(_overlay, _beamH!, new Rectangle(box.X - cell * 0.3f, box.Y + (m.flash_y + 0.5f) * cell - thick * 0.5f, box.Width + cell * 0.6f, thick), c);
+            Quad(_cells, _beamH!, new Rectangle(box.X - cell * 0.3f, box.Y + (m.flash_y + 0.5f) * cell - thick * 0.5f, box.Width + cell * 0.6f, thick), c);
         if (m.flash_type is BombType.Bomb or BombType.BombV)
-            Quad(_overlay, _beamV!, new Rectangle(box.X + (m.flash_x + 0.5f) * cell - thick * 0.5f, box.Y - cell * 0.3f, thick, box.Height + cell * 0.6f), c);
+            Quad(_cells, _beamV!, new Rectangle(box.X + (m.flash_x + 0.5f) * cell - thick * 0.5f, box.Y - cell * 0.3f, thick, box.Height + cell * 0.6f), c);
     }
 
     /// <summary>
     /// The knock-out at <paramref name="t"/> of its animation, into the texture's list or the
     /// window's: a red flash fading into the grey veil, the mark landing with a bounce.
     /// </summary>
-    private void KnockOut(DrawList into, Miniature m, Rectangle box, float t)
+    private void KnockOut(Miniature m, Rectangle box, float t)
     {
         var veil = Veil;
         veil.A = (byte)(Veil.A * Math.Clamp(t * 2f, 0f, 1f));
-        Sliced(into, _panel!, box, veil);
-        if (t < 0.5f) Sliced(into, _panel!, box, Renderer.ToRaylib(Palette.Red.WithAlpha(0.7f * (1 - t * 2f))));
+        Sliced(_cells, _panel!, box, veil);
+        if (t < 0.5f) Sliced(_cells, _panel!, box, Renderer.ToRaylib(Palette.Red.WithAlpha(0.7f * (1 - t * 2f))));
         float k = Math.Clamp(t / 0.45f, 0f, 1f);
         float scale = k < 1f ? 1.8f - 0.8f * EaseOutBack(k) : 1f;
         float s = box.Width * 0.42f * scale;
         var centre = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.42f);
         byte a = (byte)(255 * k);
-        Quad(into, _disc!, new Rectangle(centre.X - s * 0.5f, centre.Y - s * 0.5f, s, s), new RColor((byte)200, (byte)40, (byte)70, a));
+        Quad(_cells, _disc!, new Rectangle(centre.X - s * 0.5f, centre.Y - s * 0.5f, s, s), new RColor((byte)200, (byte)40, (byte)70, a));
         float ss = s * 0.72f;
-        Quad(into, _skull!, new Rectangle(centre.X - ss * 0.5f, centre.Y - ss * 0.52f, ss, ss), new RColor((byte)255, (byte)255, (byte)255, a));
+        Quad(_cells, _skull!, new Rectangle(centre.X - ss * 0.5f, centre.Y - ss * 0.52f, ss, ss), new RColor((byte)255, (byte)255, (byte)255, a));
     }
 
     private static float EaseOutBack(float t)
@@ -332,7 +373,7 @@ internal sealed unsafe class FieldRenderer
     }
 
     /// <summary>The final place under the knock-out mark, fading in with it.</summary>
-    private void FinalPlace(DrawList into, Miniature m, FieldLayout layout, Rectangle board, float t)
+    private void FinalPlace(Miniature m, FieldLayout layout, Rectangle board, float t)
     {
         if (t <= 0.4f) return;
         float big = MathF.Round(layout.board * 0.17f);
@@ -340,14 +381,14 @@ internal sealed unsafe class FieldRenderer
         var place = Utf8("#" + Miniature.Number(m.rank));
         float w = Measure(place, big);
         var a = (byte)(255 * Math.Clamp((t - 0.4f) / 0.3f, 0f, 1f));
-        Text(into, place, new Vector2(board.X + (board.Width - w) * 0.5f, board.Y + board.Height * 0.7f), big, new RColor((byte)255, (byte)255, (byte)255, a), w);
+        Text(_cells, place, new Vector2(board.X + (board.Width - w) * 0.5f, board.Y + board.Height * 0.7f), big, new RColor((byte)255, (byte)255, (byte)255, a), w);
     }
 
     private void Crown(Miniature m, Box label, float font)
     {
         float cs = label.height * 0.95f;
         float x = label.x + Measure(Utf8(Miniature.Number(m.rank)), font) + cs * 0.15f;
-        Quad(_pending, _crown!, new Rectangle(x, label.y + (label.height - cs) * 0.5f - 1, cs, cs), Renderer.ToRaylib(Palette.Gold));
+        Quad(_cells, _crown!, new Rectangle(x, label.y + (label.height - cs) * 0.5f - 1, cs, cs), Renderer.ToRaylib(Palette.Gold));
     }
 
     /// <summary>Rank, then the name cut to the room left after it (and the crown).</summary>
@@ -359,14 +400,14 @@ internal sealed unsafe class FieldRenderer
         float y = label.y + (label.height - font) * 0.5f;
         var rank = Utf8(Miniature.Number(m.rank));
         float x = label.x, rankWidth = Measure(rank, font);
-        _pending.Text(rank, new Vector2(x, y), font, spacing, rankColor, rankWidth);
+        _cells.Text(rank, new Vector2(x, y), font, spacing, rankColor, rankWidth);
         x += rankWidth + font * 0.35f;
         if (m.leader) x += label.height * 1.05f;
         var name = FieldView.LabelFor(m, label.right - x, font);
         if (name.Length > 0)
         {
             var text = Utf8(name);
-            _pending.Text(text, new Vector2(x, y), font, spacing, nameColor, Measure(text, font));
+            _cells.Text(text, new Vector2(x, y), font, spacing, nameColor, Measure(text, font));
         }
     }
 
@@ -396,13 +437,14 @@ internal sealed unsafe class FieldRenderer
         return r;
     }
 
-    /// <summary>A frame of four strips just outside a box.</summary>
-    private void Ring(Rectangle r, float e, RColor c)
+    /// <summary>A frame of four strips just outside a box, or only its top.</summary>
+    private void Ring(Rectangle r, float e, RColor c, bool whole)
     {
-        FillInto(_overlay, new Rectangle(r.X - e, r.Y - e, r.Width + 2 * e, e), c);
-        FillInto(_overlay, new Rectangle(r.X - e, r.Y + r.Height, r.Width + 2 * e, e), c);
-        FillInto(_overlay, new Rectangle(r.X - e, r.Y, e, r.Height), c);
-        FillInto(_overlay, new Rectangle(r.X + r.Width, r.Y, e, r.Height), c);
+        FillInto(_cells, new Rectangle(r.X - e, r.Y - e, r.Width + 2 * e, e), c);
+        if (!whole) return;
+        FillInto(_cells, new Rectangle(r.X - e, r.Y + r.Height, r.Width + 2 * e, e), c);
+        FillInto(_cells, new Rectangle(r.X - e, r.Y, e, r.Height), c);
+        FillInto(_cells, new Rectangle(r.X + r.Width, r.Y, e, r.Height), c);
     }
 
     private void Quad(DrawList into, Sprite sprite, Rectangle dest, RColor tint)

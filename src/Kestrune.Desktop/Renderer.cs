@@ -42,6 +42,13 @@ internal sealed unsafe class Renderer : IGuiDrawer
     internal static readonly RColor Clear = new(18, 16, 34, 255);
 
     private Rectangle _column;
+    private bool _invalid;
+
+    /// <summary>What is drawn into the kept frame beside the column (the field), in the same pass as the column's changes.</summary>
+    internal IKeptLayer? layer;
+
+    /// <summary>The next frame is drawn again from its background: something beside the column left the picture.</summary>
+    internal void Invalidate() => _invalid = true;
     private DrawList _bg = new(), _fg = new(), _bgShown = new(), _fgShown = new();
     private DrawList _list;
     private RenderTexture2D _bgTarget, _frameTarget;
@@ -178,8 +185,9 @@ internal sealed unsafe class Renderer : IGuiDrawer
         _rt.RunGui(this);
 
         bool resized = _frameTarget.Texture.Width != ww || _frameTarget.Texture.Height != wh;
-        _bgChanged = resized || !_bg.SameAs(_bgShown);
-        _dirty = (_bgChanged ? Area.Everything : _fg.Difference(_fgShown)).Pixels(ww, wh);
+        _bgChanged = resized || _invalid || !_bg.SameAs(_bgShown);
+        // the rest is cut to the column, so beside it only the layer changes the picture
+        _dirty = (_bgChanged ? Area.Everything : _fg.Difference(_fgShown).Intersect(Area.Of(column))).Pixels(ww, wh);
         return !_dirty.isEmpty;
     }
 
@@ -208,11 +216,13 @@ internal sealed unsafe class Renderer : IGuiDrawer
             calls += _bg.Replay(_font, window);
             KeptPicture.End();
         }
-        if (!_dirty.isEmpty)
+        bool layered = layer?.Wants(_bgChanged) == true;
+        if (!_dirty.isEmpty || layered)
         {
-            KeptPicture.Copy(_bgTarget, _frameTarget, _dirty);
+            if (!_dirty.isEmpty) KeptPicture.Copy(_bgTarget, _frameTarget, _dirty);
             KeptPicture.Begin(_frameTarget);
-            calls += 1 + _fg.Replay(_font, _dirty);
+            if (!_dirty.isEmpty) calls += 1 + _fg.Replay(_font, _dirty);
+            if (layered) calls += layer!.DrawInto(_bgChanged);
             KeptPicture.End();
         }
         KeptPicture.Show(_frameTarget, window, wh);
@@ -220,7 +230,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
         redrawn = _dirty.isEmpty ? 0f : (_dirty.x1 - _dirty.x0) * (_dirty.y1 - _dirty.y0) / ((float)ww * wh);
         (_bg, _bgShown) = (_bgShown, _bg);
         (_fg, _fgShown) = (_fgShown, _fg);
-        _bgChanged = false;
+        _bgChanged = _invalid = false;
         _dirty = Area.Empty;
     }
 
@@ -575,6 +585,16 @@ internal sealed unsafe class Renderer : IGuiDrawer
         if (text.Length == 0) return 0;
         return Measure(Encode(text), size);
     }
+}
+
+/// <summary>Something drawn into the renderer's kept frame beside the column, in the frame's own pass.</summary>
+internal interface IKeptLayer
+{
+    /// <summary>Whether it draws this frame; everything when the frame was drawn again from its background.</summary>
+    bool Wants(bool everything);
+
+    /// <summary>Draws what changed, or everything, into the kept frame; the draw calls it took.</summary>
+    int DrawInto(bool everything);
 }
 
 /// <summary>The runtime's text measure, in layout units, through the loaded font.</summary>
