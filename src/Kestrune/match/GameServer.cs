@@ -98,6 +98,8 @@ public sealed class GameServer : Component
             nb_players = 1;
         }
         var human = UserData.Get()?.username ?? "";
+        // a match this large shares its frames out: the threads are started now, not mid-frame
+        if (nb_players >= ParallelBoards) Workers.Prepare();
         game_data = new GameData(nb_players);
 
         var players = game_data.players;
@@ -234,9 +236,8 @@ public sealed class GameServer : Component
         public bool just_moved, matched, moved, spawned;
         // how far this frame's pass has taken it before the steps that run in order
         public Done done;
-        // its refill's draws: how many, and the seeded source's state where they start
+        // the empty top cells its refill fills, each taking two draws
         public int draws;
-        public ulong drawsFrom;
         public float wait;
         public double resumeAt;
         public long readyFrame;
@@ -254,6 +255,10 @@ public sealed class GameServer : Component
         public int count;
         public Cycle[] restarts = new Cycle[Math.Max(4, capacity)];
         public int[] due = new int[Math.Max(4, capacity)];
+        // by place among the due steps, in a pass that shares them out: the draws a refill takes
+        // (-1 for a step that is no refill), and how many come before it
+        public int[] refillDraws = new int[Math.Max(4, capacity)];
+        public int[] drawsBefore = new int[Math.Max(4, capacity)];
 
         /// <summary>Adds a cycle between two passes (never during one).</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -264,6 +269,8 @@ public sealed class GameServer : Component
                 Array.Resize(ref items, count * 2);
                 restarts = new Cycle[items.Length];
                 due = new int[items.Length];
+                refillDraws = new int[items.Length];
+                drawsBefore = new int[items.Length];
             }
             items[count++] = c;
         }
@@ -388,7 +395,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Due steps at which the steps that draw nothing from the random source go to worker threads.</summary>
-    internal static int ParallelBoards = 512;
+    internal static int ParallelBoards = 4096;
 
     private IEnumerator<float> BoardsRoutine()
     {
@@ -432,11 +439,17 @@ public sealed class GameServer : Component
         if (together)
         {
             // a step mostly waits on memory (another board each time), so the runs are short
+            var draws = q.refillDraws;
             Workers.For(dueCount, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
             {
-                for (int j = from; j < to; j++) RunAlone(ref items[due[j]], time, frame);
+                for (int j = from; j < to; j++)
+                {
+                    ref var c = ref items[due[j]];
+                    RunAlone(ref c, time, frame);
+                    draws[j] = c.stage == Stage.Spawn && c.done == Done.No ? 2 * c.draws : -1;
+                }
             });
-            if (Services.Random is SeededRandom seeded) RefillTogether(items, due, dueCount, seeded, time, frame);
+            if (Services.Random is SeededRandom seeded) RefillTogether(q, dueCount, seeded, time, frame);
         }
         else
             for (int j = 0; j < dueCount; j++) RunAlone(ref items[due[j]], time, frame);
@@ -473,30 +486,32 @@ public sealed class GameServer : Component
     /// known before it draws, so each board's share of the shared source is counted out in the
     /// order the steps would have run (where its share starts), the source moves past them all,
     /// and every board then makes its circles from its own share: exactly the numbers it would
-    /// have drawn itself.
+    /// have drawn itself. Each thread skips straight to where its first board's share starts.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void RefillTogether(Cycle[] items, int[] due, int dueCount, SeededRandom source, double time, long frame)
+    private void RefillTogether(BoardQueue q, int dueCount, SeededRandom source, double time, long frame)
     {
-        ulong state = source.state;
-        bool any = false;
+        var draws = q.refillDraws;
+        var before = q.drawsBefore;
+        int total = 0;
         for (int j = 0; j < dueCount; j++)
         {
-            ref var c = ref items[due[j]];
-            if (c.stage != Stage.Spawn || c.draws == 0) continue;
-            any = true;
-            c.drawsFrom = state;
-            for (int k = 2 * c.draws; k > 0; k--) SeededRandom.Step(ref state);
+            before[j] = total;
+            if (draws[j] > 0) total += draws[j];
         }
-        if (!any) return;
-        source.state = state;
+        if (total == 0) return;
+        ulong state = source.state;
+        source.state = SeededRandom.Skip(state, total);
+        var items = q.items;
+        var due = q.due;
         Workers.For(dueCount, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
+            ulong share = SeededRandom.Skip(state, before[from]);
             for (int j = from; j < to; j++)
             {
+                if (draws[j] < 0) continue;
                 ref var c = ref items[due[j]];
-                if (c.stage != Stage.Spawn || c.done != Done.No) continue;
-                Spawned(ref c, SpawnFrom(c.grid, c.drawsFrom));
+                Spawned(ref c, SpawnFrom(c.grid, ref share));
                 Schedule(ref c, time, frame);
                 c.done = Done.Step;
             }
@@ -512,9 +527,9 @@ public sealed class GameServer : Component
         return n;
     }
 
-    /// <summary><see cref="CheckForSpawn"/> drawing from a copy of the seeded source's sequence, from <paramref name="state"/> on.</summary>
+    /// <summary><see cref="CheckForSpawn"/> drawing from a copy of the seeded source's sequence, from <paramref name="state"/> on (which it moves past its draws).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool SpawnFrom(Grid grid, ulong state)
+    private bool SpawnFrom(Grid grid, ref ulong state)
     {
         bool spawned = false;
         var draws = new SeededDraws(state);
@@ -525,6 +540,7 @@ public sealed class GameServer : Component
             grid.AddCircle(x, 0, type, draws.Range((int)IconType.Controller, (int)IconType.MaxColor));
             spawned = true;
         }
+        state = draws.state;
         return spawned;
     }
 

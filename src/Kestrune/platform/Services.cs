@@ -65,6 +65,49 @@ public sealed class SeededRandom : IRandom
         return x * 0x2545F4914F6CDD1DUL;
     }
 
+    /// <summary>
+    /// Where a copy of <paramref name="state"/> stands after <paramref name="steps"/> draws,
+    /// without making them. A step only shifts and mixes bits, so a run of 2^b steps is one fixed
+    /// table per b, and any count is a few of them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static ulong Skip(ulong state, long steps)
+    {
+        if (steps < 0) throw new ArgumentOutOfRangeException(nameof(steps));
+        for (int b = 0; steps != 0; b++, steps >>= 1)
+            if ((steps & 1) != 0) state = Apply(_runs[b], state);
+        return state;
+    }
+
+    // _runs[b][i]: where a state holding only bit i stands after 2^b steps
+    private static readonly ulong[][] _runs = Runs();
+
+    private static ulong[][] Runs()
+    {
+        var runs = new ulong[63][];
+        runs[0] = new ulong[64];
+        for (int i = 0; i < 64; i++)
+        {
+            ulong s = 1UL << i;
+            Step(ref s);
+            runs[0][i] = s;
+        }
+        for (int b = 1; b < runs.Length; b++)
+        {
+            runs[b] = new ulong[64];
+            for (int i = 0; i < 64; i++) runs[b][i] = Apply(runs[b - 1], runs[b - 1][i]);
+        }
+        return runs;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static ulong Apply(ulong[] run, ulong state)
+    {
+        ulong r = 0;
+        for (int i = 0; i < 64; i++) r ^= run[i] & (0UL - ((state >> i) & 1UL));
+        return r;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Range(int a, int b) => b <= a ? a : RangeOf(Next(), a, b);
 

@@ -31,6 +31,20 @@ public sealed class ServicesTests
         for (int i = 0; i < 100; i++) Assert.Equal(a.Range(0, 1000), b.Range(0, 1000));
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(1L)]
+    [InlineData(7L)]
+    [InlineData(64L)]
+    [InlineData(100_003L)]
+    public void Skipping_draws_lands_where_making_them_does(long steps)
+    {
+        var r = new SeededRandom(11);
+        ulong from = r.state;
+        for (long i = 0; i < steps; i++) _ = r.Value;
+        Assert.Equal(r.state, SeededRandom.Skip(from, steps));
+    }
+
     [Fact]
     public void A_broken_settings_file_falls_back_to_defaults_with_one_log_line()
     {
