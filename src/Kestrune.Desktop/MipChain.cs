@@ -29,6 +29,16 @@ public static unsafe class MipChain
         return (data, levels);
     }
 
+    /// <summary>The next level of an RGBA8 picture: half its size, as the texture's own level would be.</summary>
+    public static byte[] Half(byte[] rgba, int width, int height)
+    {
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        var data = new byte[rgba.Length + w * h * 4];
+        Buffer.BlockCopy(rgba, 0, data, 0, rgba.Length);
+        fixed (byte* p = data) Halve(p, 0, width, height, rgba.Length, w, h);
+        return data[rgba.Length..];
+    }
+
     /// <summary>Makes levels 1 and on behind level 0, which is already in place at the start of the buffer.</summary>
     public static void Fill(byte* data, int width, int height)
     {

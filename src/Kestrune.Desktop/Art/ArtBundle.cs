@@ -30,7 +30,9 @@ public sealed class ArtBundle
         var (sprites, clips) = ArtLibrary.Generate();
         var text = glyphs?.Result;
         var all = text is { } t ? [.. sprites, t.sheet] : sprites;
-        return new ArtBundle(AtlasImage.Pack(all), clips, text?.glyphs);
+        var kept = new SpriteImage[all.Count];
+        Parallel.For(0, all.Count, i => kept[i] = ArtLibrary.ForAtlas(all[i]));
+        return new ArtBundle(AtlasImage.Pack(kept), clips, text?.glyphs);
     }
 
     /// <summary>One more user, who must release it too (a background write, say).</summary>

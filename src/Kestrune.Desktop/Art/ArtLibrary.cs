@@ -70,4 +70,14 @@ public static class ArtLibrary
         }
         return list;
     }
+
+    /// <summary>
+    /// The sprite as the atlas keeps it. The pieces, their glows and the board's markers are drawn
+    /// at a cell's size, under half their pixels in every window up to full screen: the atlas keeps
+    /// them at half (the same size in the world), which is the level drawing them samples anyway.
+    /// </summary>
+    public static SpriteImage ForAtlas(SpriteImage s) =>
+        s.Name.StartsWith("icon/") || s.Name.StartsWith("glow/") || s.Name is "board/highlight" or "board/highlight2" or "board/cursor"
+            ? new(s.Name, Math.Max(1, s.Width / 2), Math.Max(1, s.Height / 2), MipChain.Half(s.Rgba, s.Width, s.Height), s.PixelsPerUnit / 2, s.Border / 2)
+            : s;
 }

@@ -66,14 +66,19 @@ public sealed unsafe class AtlasImage : IDisposable
         var cells = new (int w, int h)[sprites.Count];
         for (int i = 0; i < sprites.Count; i++)
             cells[i] = (Up(sprites[i].Width + 2 * Pad), Up(sprites[i].Height + 2 * Pad));
-        // 2048 wide keeps it within every desktop driver's limit; wider only if it would grow too tall
-        (int x, int y)[] at;
-        int width = 2048, height;
-        while (true)
+        // of the shapes within 4096 a side (every desktop driver takes that), the one that wastes
+        // least; 8192 wide only when neither fits
+        (int x, int y)[]? at = null;
+        int width = 0, height = 0;
+        foreach (int w in (ReadOnlySpan<int>)[2048, 4096])
         {
+            var place = Skyline(cells, w, out int h);
+            if (h <= 4096 && (at == null || (long)w * h < (long)width * height)) (at, width, height) = (place, w, h);
+        }
+        if (at == null)
+        {
+            width = 8192;
             at = Skyline(cells, width, out height);
-            if (height <= 4096 || width >= 8192) break;
-            width *= 2;
         }
         var entries = new AtlasEntry[sprites.Count];
         for (int i = 0; i < sprites.Count; i++)
