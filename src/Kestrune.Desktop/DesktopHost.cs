@@ -40,6 +40,12 @@ public sealed unsafe class DesktopHost
     /// </summary>
     public const string SeparateTexturesVariable = "KESTRUNE_SEPARATE_TEXTURES";
 
+    /// <summary>
+    /// With a screenshot, a file for a second picture of the same moment drawn whole instead of
+    /// only where it changed, so the two can be compared.
+    /// </summary>
+    public const string WholeScreenshotVariable = "KESTRUNE_SCREENSHOT_WHOLE";
+
     /// <summary>The texture every sprite is drawn from, and each sprite's place in it (after <see cref="Open"/>).</summary>
     public SpriteAtlas? atlas => _atlas;
 
@@ -430,6 +436,15 @@ public sealed unsafe class DesktopHost
                 _renderer.Present();
                 _fieldRenderer.Present();
                 bool ok = SaveScreenshot(_opt.screenshot!);
+                if (Environment.GetEnvironmentVariable(WholeScreenshotVariable) is { Length: > 0 } whole)
+                {
+                    // the same moment drawn whole, from nothing kept: it must look the same
+                    _fieldRenderer.Draw(_field, _fieldLayout, (float)_rt.time);
+                    _renderer.Record(col, _side);
+                    _renderer.Present(whole: true);
+                    _fieldRenderer.Present();
+                    ok &= SaveScreenshot(whole);
+                }
                 Raylib.EndDrawing();
                 return ok ? 0 : 1;
             }

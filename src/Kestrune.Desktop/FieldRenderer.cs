@@ -37,9 +37,12 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
     /// <summary>Boards drawn so far, for the benchmarks.</summary>
     internal static long boardsDrawn;
     // what each cell of the kept frame shows: which miniature, its picture's version, its label,
-    // whether it was moving (and so must be drawn again once it stops)
+    // how it was moving (and so must be drawn again once it stops)
     private Drawn[] _drawn = [];
     private Redraw[] _redraw = [];
+    // where a board is drawn again in part, and whether its label is too
+    private Rectangle[] _part = [];
+    private bool[] _partLabel = [];
     private int _dirtyCount;
 
     // what a board's ring and colours say, and what its label says
@@ -49,14 +52,25 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
     private struct Drawn
     {
         public Miniature? mini;
-        public bool drawn, moving;
+        // the pieces as drawn, to find the part of a board that changed
+        public IconType[]? icons;
+        public BombType[]? bombs;
+        public float[]? fall;
+        public bool drawn;
+        public Motion motion;
         public int version;
         public Look look;
         public Label label;
     }
 
-    // a cell drawn again whole, or only its label (a rank moves far more often than a board)
-    private enum Redraw : byte { None, Label, Cell }
+    // a cell drawn again whole, or only its label (a rank moves far more often than a board), or
+    // its label and its ring (a pulsing ring around a still board)
+    // or the part of its board where pieces changed (with its label, when that changed too)
+    private enum Redraw : byte { None, Label, Ring, Part, Cell }
+
+    // a board whose picture changes by itself from frame to frame: a flash or its knock-out move the
+    // board, a ring that pulses only itself
+    private enum Motion : byte { None, Ring, Board }
 
     public FieldRenderer(Renderer renderer) => _r = renderer;
 
@@ -131,6 +145,8 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             if (_shown != null) _r.Invalidate();
             _drawn = new Drawn[n];
             _redraw = new Redraw[n];
+            _part = new Rectangle[n];
+            _partLabel = new bool[n];
         }
         _shown = layout;
         _live = field.HasMatch && field.shown.Length > 0;
@@ -143,8 +159,13 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             else
             {
                 var m = shown[i];
-                r = !d.drawn || d.moving || Moving(field, m) || d.mini != m || d.version != m.version || d.look != LookOf(m) ? Redraw.Cell
-                    : d.label != LabelOf(m) ? Redraw.Label : Redraw.None;
+                var motion = MotionOf(field, m);
+                bool label = d.label != LabelOf(m);
+                r = !d.drawn || d.motion == Motion.Board || motion == Motion.Board || d.mini != m || d.look != LookOf(m) ? Redraw.Cell
+                    : d.version != m.version ? Changed(ref d, m, layout.slots[i].board, motion, label, out _part[i])
+                    : d.motion == Motion.Ring || motion == Motion.Ring ? (BombOnEdge(m) ? Redraw.Cell : Redraw.Ring)
+                    : label ? Redraw.Label : Redraw.None;
+                _partLabel[i] = label;
             }
             _redraw[i] = r;
             if (r != Redraw.None) _dirtyCount++;
@@ -152,9 +173,56 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
         Dim(field, layout);
     }
 
-    /// <summary>A board whose picture changes by itself from frame to frame: a flash, a pulsing ring, its knock-out.</summary>
-    private static bool Moving(FieldView field, Miniature m) =>
-        m.flash > 0f || (m.danger && !field.reducedMotion) || (m.eliminated && m.knockout < 1f);
+    /// <summary>
+    /// A board whose pieces changed: drawn again in part, where pieces differ from those drawn
+    /// (where they were and where they are, with the glow of a bomb), or whole when that is most of it.
+    /// </summary>
+    private static Redraw Changed(ref Drawn d, Miniature m, Box board, Motion motion, bool label, out Rectangle part)
+    {
+        part = default;
+        if (motion != Motion.None || d.motion != Motion.None || m.eliminated || d.icons == null || d.icons.Length != m.icons.Length) return Redraw.Cell;
+        int cols = m.columns, rows = m.rows;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < m.icons.Length; k++)
+        {
+            float was = d.fall![k], now = m.fall[k];
+            if (d.icons[k] == m.icons[k] && d.bombs![k] == m.bombs[k] && was == now) continue;
+            int x = k % cols, y = k / cols;
+            bool glow = d.bombs![k] != BombType.Normal || m.bombs[k] != BombType.Normal;
+            // a glow on the edge reaches under the ring: the whole cell
+            if (glow && (x == 0 || y == 0 || x == cols - 1 || y == rows - 1)) return Redraw.Cell;
+            float g = glow ? 0.15f : 0.02f;
+            x0 = MathF.Min(x0, x - g);
+            x1 = MathF.Max(x1, x + 1 + g);
+            y0 = MathF.Min(y0, y - MathF.Max(was, now) - g);
+            y1 = MathF.Max(y1, y - MathF.Min(was, now) + 1 + g);
+        }
+        // only a fall that ended where it was drawn
+        if (x1 < x0) return label ? Redraw.Label : Redraw.None;
+        float cell = board.width / cols;
+        float px0 = MathF.Max(board.x, MathF.Floor(board.x + x0 * cell) - 1), px1 = MathF.Min(board.right, MathF.Ceiling(board.x + x1 * cell) + 1);
+        float py0 = MathF.Max(board.y, MathF.Floor(board.y + y0 * cell) - 1), py1 = MathF.Min(board.bottom, MathF.Ceiling(board.y + y1 * cell) + 1);
+        if ((px1 - px0) * (py1 - py0) > 0.6f * board.width * board.height) return Redraw.Cell;
+        part = new Rectangle(px0, py0, px1 - px0, py1 - py0);
+        return Redraw.Part;
+    }
+
+    private static Motion MotionOf(FieldView field, Miniature m) =>
+        m.flash > 0f || (m.eliminated && m.knockout < 1f) ? Motion.Board
+        : m.danger && !field.reducedMotion ? Motion.Ring : Motion.None;
+
+    /// <summary>Whether a bomb's glow reaches out from the board under its ring.</summary>
+    private static bool BombOnEdge(Miniature m)
+    {
+        int cols = m.columns, rows = m.rows;
+        for (int k = 0; k < m.bombs.Length; k++)
+        {
+            if (m.bombs[k] == BombType.Normal) continue;
+            int x = k % cols, y = k / cols;
+            if (x == 0 || y == 0 || x == cols - 1 || y == rows - 1) return true;
+        }
+        return false;
+    }
 
     public bool Wants(bool everything) => _shown != null && (everything || _dirtyCount > 0);
 
@@ -174,9 +242,25 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             var r = everything ? Redraw.Cell : _redraw[i];
             if (r == Redraw.None) continue;
             var slot = layout.slots[i];
-            if (r == Redraw.Label)
+            if (r == Redraw.Part)
+            {
+                if (_partLabel[i])
+                {
+                    Background(_cells, LabelArea(layout, slot, edge));
+                    if (shown[i].leader && font >= 7f) Crown(shown[i], slot.label, font);
+                }
+                // the cell's own picture, cut to the part: only what touches it is drawn
+                _cells.Clip(_part[i]);
+                Background(_cells, Cell(layout, slot));
+                DrawBoard(shown[i], ToRect(slot.board), data);
+                _cells.NoClip();
+                boardsDrawn++;
+                continue;
+            }
+            if (r is Redraw.Label or Redraw.Ring)
             {
                 Background(_cells, LabelArea(layout, slot, edge));
+                if (r == Redraw.Ring) RingBackground(slot.board, edge);
                 if (shown[i].leader && font >= 7f) Crown(shown[i], slot.label, font);
                 continue;
             }
@@ -211,6 +295,14 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             }
             var m = shown[i];
             var slot = layout.slots[i];
+            if (r == Redraw.Part)
+            {
+                Keep(ref d, m);
+                d.version = m.version;
+                if (!_partLabel[i]) continue;
+                // the label as a label alone is drawn
+                r = Redraw.Label;
+            }
             if (font >= 7f) LabelText(m, slot.label, font);
             var box = Shaken(field, slot.board, m);
             bool shaken = box.X != slot.board.x;
@@ -220,7 +312,7 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             var ring = m.flash > 0 ? Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash))
                 : m.danger ? Renderer.ToRaylib(Palette.Red.WithAlpha(0.55f + 0.45f * pulse))
                 : m.leader ? Renderer.ToRaylib(Palette.Gold) : default;
-            if (ring.A > 0) Ring(box, edge, ring, whole: r == Redraw.Cell);
+            if (ring.A > 0) Ring(box, edge, ring, whole: r != Redraw.Label);
             if (r == Redraw.Cell)
             {
                 if (m.flash > 0 && !field.reducedMotion) Beams(m, box);
@@ -228,13 +320,36 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
                 d.mini = m;
                 d.version = m.version;
                 d.look = LookOf(m);
-                d.moving = Moving(field, m);
+                Keep(ref d, m);
             }
+            if (r != Redraw.Label) d.motion = MotionOf(field, m);
             if (shaken) _cells.NoClip();
             d.label = LabelOf(m);
         }
         _dirtyCount = 0;
         return _cells.Replay(_r.font, Area.Everything);
+    }
+
+    /// <summary>Notes the pieces as drawn.</summary>
+    private static void Keep(ref Drawn d, Miniature m)
+    {
+        if (d.icons?.Length != m.icons.Length)
+        {
+            d.icons = new IconType[m.icons.Length];
+            d.bombs = new BombType[m.icons.Length];
+            d.fall = new float[m.icons.Length];
+        }
+        m.icons.CopyTo(d.icons, 0);
+        m.bombs.CopyTo(d.bombs!, 0);
+        m.fall.CopyTo(d.fall!, 0);
+    }
+
+    /// <summary>The pattern under a ring's sides and bottom; its top is in the label's area.</summary>
+    private void RingBackground(Box b, float e)
+    {
+        Background(_cells, new Rectangle(b.x - e, b.y, e, b.height + e));
+        Background(_cells, new Rectangle(b.right, b.y, e, b.height + e));
+        Background(_cells, new Rectangle(b.x, b.bottom, b.width, e));
     }
 
     /// <summary>Width of a ring around a board.</summary>

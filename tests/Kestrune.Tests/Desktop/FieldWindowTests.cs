@@ -68,6 +68,34 @@ public sealed class FieldWindowTests : IDisposable
         Assert.True(board > 0.1f, $"the player's board is {board:P0} piece colours");
     }
 
+    /// <summary>
+    /// A frame drawn only where it changed, over what earlier frames kept, against the same moment
+    /// drawn whole: a cell or a part of a column not drawn again when it should have been shows
+    /// up as a difference. Long enough into the match that boards fall, pulse and go out.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(1920, 1080)]
+    [InlineData(1400, 800)]
+    [InlineData(540, 960)]
+    public void A_frame_drawn_where_it_changed_looks_the_same_as_the_frame_drawn_whole(int w, int h)
+    {
+        string shot = Path.Combine(_dir, $"run-{w}x{h}.png"), whole = Path.Combine(_dir, $"whole-{w}x{h}.png");
+        var env = new Dictionary<string, string?> { [Kestrune.Desktop.DesktopHost.WholeScreenshotVariable] = whole };
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(120), env, "--scene", "Main", "--screenshot", shot, "--frames", "1500", "--data-dir", _dir, "--window", $"{w}x{h}");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var a = PngReader.Read(shot);
+        var b = PngReader.Read(whole);
+        Assert.Equal((a.width, a.height), (b.width, b.height));
+        int differ = 0, first = -1;
+        for (int i = 0; i < a.rgba.Length; i += 4)
+            if (!a.rgba.AsSpan(i, 4).SequenceEqual(b.rgba.AsSpan(i, 4)))
+            {
+                if (first < 0) first = i / 4;
+                differ++;
+            }
+        Assert.True(differ == 0, $"{differ} pixels differ, the first at ({first % a.width}, {first / a.width})");
+    }
+
     /// <summary>Where the pause button, the menu's Quit and the question's Leave sit on a game screen of this size, y downwards.</summary>
     private static (Vector2 pause, Vector2 quit, Vector2 leave) ButtonsOnScreen(int w, int h)
     {
