@@ -81,10 +81,17 @@ internal sealed unsafe class DrawList
         return true;
     }
 
-    /// <summary>The part of the window where this list draws differently from the other.</summary>
+    /// <summary>The part of the window where this list draws differently from the other, as one box.</summary>
     public Area Difference(DrawList other)
     {
-        var box = Area.Empty;
+        var patches = new Patches();
+        Difference(other, patches);
+        return patches.bounds;
+    }
+
+    /// <summary>The parts of the window where this list draws differently from the other, added to the patches.</summary>
+    public void Difference(DrawList other, Patches into)
+    {
         int n = Math.Min(_count, other._count);
         for (int i = 0; i < n; i++)
         {
@@ -92,12 +99,12 @@ internal sealed unsafe class DrawList
             ref var b = ref other._items[i];
             if (Same(in a, in b)) continue;
             // a changed clip changes everything drawn after it
-            if (a.kind is Kind.Clip or Kind.NoClip || b.kind is Kind.Clip or Kind.NoClip) return Area.Everything;
-            box = box.Union(a.bounds).Union(b.bounds);
+            if (a.kind is Kind.Clip or Kind.NoClip || b.kind is Kind.Clip or Kind.NoClip) { into.Set(Area.Everything); return; }
+            into.Add(a.bounds);
+            into.Add(b.bounds);
         }
-        for (int i = n; i < _count; i++) box = box.Union(_items[i].bounds);
-        for (int i = n; i < other._count; i++) box = box.Union(other._items[i].bounds);
-        return box;
+        for (int i = n; i < _count; i++) into.Add(_items[i].bounds);
+        for (int i = n; i < other._count; i++) into.Add(other._items[i].bounds);
     }
 
     private static bool Same(in Command a, in Command b)
@@ -162,6 +169,107 @@ internal sealed unsafe class DrawList
     }
 }
 
+/// <summary>
+/// The parts of the window to draw again: a few boxes apart from one another, so that small changes
+/// far apart (a score at the top, a pulsing piece in the middle) do not draw again all that lies
+/// between them. No two boxes share a pixel, so nothing is drawn twice over itself.
+/// </summary>
+internal sealed class Patches
+{
+    /// <summary>At most this many boxes: each is one more pass over the list and its own batch.</summary>
+    public const int Most = 6;
+
+    // boxes nearer than this are joined: the pixels between cost less than another pass
+    private const float Near = 8f;
+
+    private readonly Area[] _boxes = new Area[Most];
+
+    public int count { get; private set; }
+
+    public Area this[int i] => _boxes[i];
+
+    public bool isEmpty => count == 0;
+
+    /// <summary>The box around every patch.</summary>
+    public Area bounds
+    {
+        get
+        {
+            var b = Area.Empty;
+            for (int i = 0; i < count; i++) b = b.Union(_boxes[i]);
+            return b;
+        }
+    }
+
+    /// <summary>The patches' share of a window of the given size, from 0 to 1.</summary>
+    public float Share(int width, int height)
+    {
+        float sum = 0;
+        for (int i = 0; i < count; i++) sum += _boxes[i].area;
+        return width > 0 && height > 0 ? Math.Min(1f, sum / ((float)width * height)) : 0f;
+    }
+
+    public void Clear() => count = 0;
+
+    public void Set(Area a)
+    {
+        count = 0;
+        Add(a);
+    }
+
+    public void Add(Area a)
+    {
+        if (a.isEmpty) return;
+        // joined with every box it touches or nearly touches, until it touches none
+        for (int i = 0; i < count;)
+        {
+            var b = _boxes[i];
+            var both = a.Union(b);
+            if (a.Grow(Near).Overlaps(b) || both.area <= (a.area + b.area) * 1.25f)
+            {
+                a = both;
+                _boxes[i] = _boxes[--count];
+                i = 0;
+            }
+            else i++;
+        }
+        if (count < Most) { _boxes[count++] = a; return; }
+        // too many: joined with the box that grows least by it, which may then touch others
+        int best = 0;
+        float least = float.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            float grows = a.Union(_boxes[i]).area - _boxes[i].area;
+            if (grows < least) { least = grows; best = i; }
+        }
+        var joined = a.Union(_boxes[best]);
+        _boxes[best] = _boxes[--count];
+        Add(joined);
+    }
+
+    /// <summary>Every box cut to a part of the window.</summary>
+    public void Cut(Area to)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var cut = _boxes[i].Intersect(to);
+            if (!cut.isEmpty) _boxes[n++] = cut;
+        }
+        count = n;
+    }
+
+    /// <summary>Every box grown to whole pixels and cut to the window, joined again where that made them meet.</summary>
+    public void Pixels(int width, int height)
+    {
+        Span<Area> boxes = stackalloc Area[Most];
+        int n = count;
+        for (int i = 0; i < n; i++) boxes[i] = _boxes[i].Pixels(width, height);
+        count = 0;
+        for (int i = 0; i < n; i++) Add(boxes[i]);
+    }
+}
+
 /// <summary>An axis-aligned box in window pixels, empty when it has no area.</summary>
 internal readonly record struct Area(float x0, float y0, float x1, float y1)
 {
@@ -172,6 +280,8 @@ internal readonly record struct Area(float x0, float y0, float x1, float y1)
         MathF.Max(r.X, r.X + r.Width), MathF.Max(r.Y, r.Y + r.Height));
 
     public bool isEmpty => x1 <= x0 || y1 <= y0;
+
+    public float area => isEmpty ? 0f : (x1 - x0) * (y1 - y0);
 
     public Area Grow(float by) => new(x0 - by, y0 - by, x1 + by, y1 + by);
 

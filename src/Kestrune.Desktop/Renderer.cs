@@ -53,7 +53,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
     private DrawList _list;
     private RenderTexture2D _bgTarget, _frameTarget;
     private bool _bgChanged;
-    private Area _dirty = Area.Empty;
+    private readonly Patches _dirty = new();
     private readonly SpriteAtlas? _atlas;
     private readonly Texture2D _white;
     private readonly Rectangle _whiteRect;
@@ -186,8 +186,15 @@ internal sealed unsafe class Renderer : IGuiDrawer
 
         bool resized = _frameTarget.Texture.Width != ww || _frameTarget.Texture.Height != wh;
         _bgChanged = resized || _invalid || !_bg.SameAs(_bgShown);
-        // the rest is cut to the column, so beside it only the layer changes the picture
-        _dirty = (_bgChanged ? Area.Everything : _fg.Difference(_fgShown).Intersect(Area.Of(column))).Pixels(ww, wh);
+        _dirty.Clear();
+        if (_bgChanged) _dirty.Add(Area.Everything);
+        else
+        {
+            _fg.Difference(_fgShown, _dirty);
+            // the rest is cut to the column, so beside it only the layer changes the picture
+            _dirty.Cut(Area.Of(column));
+        }
+        _dirty.Pixels(ww, wh);
         return !_dirty.isEmpty;
     }
 
@@ -207,7 +214,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
             whole = true;
         }
         var window = Area.Everything.Pixels(ww, wh);
-        if (whole) { _bgChanged = true; _dirty = window; }
+        if (whole) { _bgChanged = true; _dirty.Set(window); }
         int calls = 0;
         if (_bgChanged)
         {
@@ -219,19 +226,20 @@ internal sealed unsafe class Renderer : IGuiDrawer
         bool layered = layer?.Wants(_bgChanged) == true;
         if (!_dirty.isEmpty || layered)
         {
-            if (!_dirty.isEmpty) KeptPicture.Copy(_bgTarget, _frameTarget, _dirty);
+            for (int i = 0; i < _dirty.count; i++) KeptPicture.Copy(_bgTarget, _frameTarget, _dirty[i]);
             KeptPicture.Begin(_frameTarget);
-            if (!_dirty.isEmpty) calls += 1 + _fg.Replay(_font, _dirty);
+            if (!_dirty.isEmpty) calls++;
+            for (int i = 0; i < _dirty.count; i++) calls += _fg.Replay(_font, _dirty[i]);
             if (layered) calls += layer!.DrawInto(_bgChanged);
             KeptPicture.End();
         }
         KeptPicture.Show(_frameTarget, window, wh);
         drawCalls = calls + 1;
-        redrawn = _dirty.isEmpty ? 0f : (_dirty.x1 - _dirty.x0) * (_dirty.y1 - _dirty.y0) / ((float)ww * wh);
+        redrawn = _dirty.Share(ww, wh);
         (_bg, _bgShown) = (_bgShown, _bg);
         (_fg, _fgShown) = (_fgShown, _fg);
         _bgChanged = _invalid = false;
-        _dirty = Area.Empty;
+        _dirty.Clear();
     }
 
     /// <summary>The kept pictures go back to the driver.</summary>

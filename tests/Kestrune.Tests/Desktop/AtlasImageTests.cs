@@ -123,4 +123,38 @@ public sealed class DrawListTests
         other.Quad(Atlas, Src, new Rectangle(300, 500, 50, 50), Color.White);
         Assert.Equal(Area.Everything, other.Difference(Scene()));
     }
+
+    public static TheoryData<string, float[], int> Spread() => new()
+    {
+        // changes (x, y and size of each), and how many patches at most they may take
+        { "a score at the top and a piece in the middle", [400, 100, 30, 100, 480, 50], 2 },
+        { "two pieces side by side", [100, 300, 48, 150, 300, 48], 1 },
+        { "one box over another", [100, 100, 200, 150, 150, 20], 1 },
+        { "more changes than patches", [.. Enumerable.Range(0, 3 * Patches.Most).SelectMany(i => new float[] { 20 + i * 61 % 500, 20 + i * 137 % 900, 12 })], Patches.Most },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spread))]
+    public void Changes_far_apart_are_drawn_again_as_separate_patches_that_never_share_a_pixel(string changes, float[] at, int most)
+    {
+        var boxes = Enumerable.Range(0, at.Length / 3).Select(i => new Area(at[i * 3], at[i * 3 + 1], at[i * 3] + at[i * 3 + 2], at[i * 3 + 1] + at[i * 3 + 2])).ToArray();
+        var before = new DrawList();
+        var after = new DrawList();
+        foreach (var b in boxes)
+        {
+            before.Quad(Atlas, Src, b.rect, Color.White);
+            after.Quad(Atlas, Src, b.rect, Color.Red);
+        }
+        var patches = new Patches();
+        after.Difference(before, patches);
+        patches.Pixels(540, 960);
+        Assert.InRange(patches.count, 1, most);
+        foreach (var b in boxes)
+            Assert.True(Enumerable.Range(0, patches.count).Any(i => patches[i].Intersect(b) == b), $"{changes}: {b} is in no patch");
+        for (int i = 0; i < patches.count; i++)
+        for (int j = i + 1; j < patches.count; j++)
+            Assert.False(patches[i].Overlaps(patches[j]), $"{changes}: {patches[i]} and {patches[j]} share pixels");
+        // two small changes far apart draw again far less than the box around both
+        if (boxes.Length == 2 && most == 2) Assert.True(patches.Share(540, 960) < patches.bounds.area / (540f * 960f) / 10f, changes);
+    }
 }
