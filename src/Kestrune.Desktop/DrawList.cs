@@ -156,6 +156,14 @@ internal sealed unsafe class DrawList
         return calls;
     }
 
+    /// <summary>A part of the picture being drawn set to one colour, whatever was there.</summary>
+    public static void Fill(Area part, RColor colour)
+    {
+        Scissor(part);
+        Raylib.ClearBackground(colour);
+        Raylib.EndScissorMode();
+    }
+
     private static void Scissor(Area b)
     {
         int x0 = (int)MathF.Floor(b.x0), y0 = (int)MathF.Floor(b.y0);
@@ -290,6 +298,8 @@ internal readonly record struct Area(float x0, float y0, float x1, float y1)
     public Area Intersect(Area o) => new(MathF.Max(x0, o.x0), MathF.Max(y0, o.y0), MathF.Min(x1, o.x1), MathF.Min(y1, o.y1));
 
     public bool Overlaps(Area o) => x0 < o.x1 && o.x0 < x1 && y0 < o.y1 && o.y0 < y1;
+
+    public bool Contains(Area o) => o.isEmpty || (x0 <= o.x0 && y0 <= o.y0 && o.x1 <= x1 && o.y1 <= y1);
 
     /// <summary>The box grown to whole pixels and cut to the window.</summary>
     public Area Pixels(int width, int height) => isEmpty ? Empty : new(

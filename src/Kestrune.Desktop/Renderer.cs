@@ -53,6 +53,8 @@ internal sealed unsafe class Renderer : IGuiDrawer
     private DrawList _list;
     private RenderTexture2D _bgTarget, _frameTarget;
     private bool _bgChanged;
+    // where the still layers changed, when they changed only inside the column
+    private readonly Patches _bgPatches = new();
     private readonly Patches _dirty = new();
     private readonly SpriteAtlas? _atlas;
     private readonly Texture2D _white;
@@ -185,7 +187,16 @@ internal sealed unsafe class Renderer : IGuiDrawer
         _rt.RunGui(this);
 
         bool resized = _frameTarget.Texture.Width != ww || _frameTarget.Texture.Height != wh;
-        _bgChanged = resized || _invalid || !_bg.SameAs(_bgShown);
+        _bgChanged = resized || _invalid;
+        _bgPatches.Clear();
+        if (!_bgChanged && !_bg.SameAs(_bgShown))
+        {
+            // a still layer that moves (the board's rim pulsing) is drawn again where it moved;
+            // beside the column the field lies over the layers, so a change there draws all again
+            _bg.Difference(_bgShown, _bgPatches);
+            _bgPatches.Pixels(ww, wh);
+            _bgChanged = !Area.Of(column).Contains(_bgPatches.bounds);
+        }
         _dirty.Clear();
         if (_bgChanged) _dirty.Add(Area.Everything);
         else
@@ -193,6 +204,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
             _fg.Difference(_fgShown, _dirty);
             // the rest is cut to the column, so beside it only the layer changes the picture
             _dirty.Cut(Area.Of(column));
+            for (int i = 0; i < _bgPatches.count; i++) _dirty.Add(_bgPatches[i]);
         }
         _dirty.Pixels(ww, wh);
         return !_dirty.isEmpty;
@@ -223,6 +235,16 @@ internal sealed unsafe class Renderer : IGuiDrawer
             calls += _bg.Replay(_font, window);
             KeptPicture.End();
         }
+        else if (!_bgPatches.isEmpty)
+        {
+            KeptPicture.Begin(_bgTarget);
+            for (int i = 0; i < _bgPatches.count; i++)
+            {
+                DrawList.Fill(_bgPatches[i], Clear);
+                calls += _bg.Replay(_font, _bgPatches[i]);
+            }
+            KeptPicture.End();
+        }
         bool layered = layer?.Wants(_bgChanged) == true;
         if (!_dirty.isEmpty || layered)
         {
@@ -239,6 +261,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
         (_bg, _bgShown) = (_bgShown, _bg);
         (_fg, _fgShown) = (_fgShown, _fg);
         _bgChanged = _invalid = false;
+        _bgPatches.Clear();
         _dirty.Clear();
     }
 

@@ -17,6 +17,8 @@ public sealed class RedrawWindowTests : IDisposable
     [InlineData("Main", 300)]
     [InlineData("Stage/Chain", 200)]
     [InlineData("Stage/Bomb", 200)]
+    // the board's rim pulses under the frame: a still layer drawn again where it changed
+    [InlineData("Stage/Danger", 200)]
     public void A_frame_built_from_the_parts_that_changed_looks_exactly_like_the_same_frame_drawn_whole(string scene, int frames)
     {
         string parts = Path.Combine(_dir, "parts.png"), whole = Path.Combine(_dir, "whole.png");
