@@ -10,7 +10,8 @@ namespace Kestrune.Bench;
 /// Whole frames of a running match in windows 1080 pixels high: portrait windows (the column
 /// alone) against full HD, where the field draws the 99 opponents' boards beside the column, and
 /// full HD with the field switched off (the column and the side pattern). Frames as the game runs
-/// them (only what changed is drawn, an unchanged frame not at all) and frames drawn whole. Needs
+/// them (only what changed is drawn, an unchanged frame not at all) and frames drawn whole (from
+/// nothing kept: the column and, with the field, all 8,019 pieces of its boards). Needs
 /// a display that holds 1920 x 1080 (xvfb-run -s "-screen 0 1920x1080x24"); vsync is off. Each
 /// case prints the OpenGL draw calls of its frames.
 /// </summary>

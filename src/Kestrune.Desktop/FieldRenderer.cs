@@ -249,12 +249,6 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
                     Background(_cells, LabelArea(layout, slot, edge));
                     if (shown[i].leader && font >= 7f) Crown(shown[i], slot.label, font);
                 }
-                // the cell's own picture, cut to the part: only what touches it is drawn
-                _cells.Clip(_part[i]);
-                Background(_cells, Cell(layout, slot));
-                DrawBoard(shown[i], ToRect(slot.board), data);
-                _cells.NoClip();
-                boardsDrawn++;
                 continue;
             }
             if (r is Redraw.Label or Redraw.Ring)
@@ -281,6 +275,20 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             if (shaken) _cells.NoClip();
             if (m.leader && font >= 7f) Crown(m, slot.label, font);
         }
+        // boards drawn in part, each its own cell's picture cut to the part (a clip flushes the
+        // batch, so they come together, after the rest)
+        bool clipped = false;
+        for (int i = 0; i < n && !everything; i++)
+        {
+            if (_redraw[i] != Redraw.Part) continue;
+            var slot = layout.slots[i];
+            _cells.Clip(_part[i]);
+            clipped = true;
+            Background(_cells, Cell(layout, slot));
+            DrawBoard(shown[i], ToRect(slot.board), data);
+            boardsDrawn++;
+        }
+        if (clipped) _cells.NoClip();
         float pulse = field.reducedMotion ? 0.5f : 0.5f + 0.5f * MathF.Sin(_time * 5f);
         for (int i = 0; i < n; i++)
         {
@@ -493,7 +501,7 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
         if (t <= 0.4f) return;
         float big = MathF.Round(layout.board * 0.17f);
         if (big < 7f) return;
-        var place = Utf8("#" + Miniature.Number(m.rank));
+        var place = Place(m.rank);
         float w = Measure(place, big);
         var a = (byte)(255 * Math.Clamp((t - 0.4f) / 0.3f, 0f, 1f));
         Text(_cells, place, new Vector2(board.X + (board.Width - w) * 0.5f, board.Y + board.Height * 0.7f), big, new RColor((byte)255, (byte)255, (byte)255, a), w);
@@ -524,6 +532,16 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             var text = Utf8(name);
             _cells.Text(text, new Vector2(x, y), font, spacing, nameColor, Measure(text, font));
         }
+    }
+
+    // "#rank" for each final place met so far, so a board going out builds no text
+    private byte[]?[] _places = new byte[]?[128];
+
+    private byte[] Place(int rank)
+    {
+        if (rank < 0 || rank > 100_000) return Utf8("#" + Miniature.Number(rank));
+        if (rank >= _places.Length) Array.Resize(ref _places, Math.Max(rank + 1, _places.Length * 2));
+        return _places[rank] ??= Encoding.UTF8.GetBytes("#" + Miniature.Number(rank) + "\0");
     }
 
     private byte[] Utf8(string s)
