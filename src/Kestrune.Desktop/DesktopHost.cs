@@ -336,8 +336,9 @@ public sealed unsafe class DesktopHost
                 return streamed;
             }, out bool cached);
             how = cached ? $"read from the cache in {sw.ElapsedMilliseconds} ms"
-                : _madeMs >= 0 ? $"made in {_madeMs} ms before the window, then cached and read back in {sw.ElapsedMilliseconds} ms"
-                : $"made in {sw.ElapsedMilliseconds} ms";
+                : _madeMs < 0 ? $"made in {sw.ElapsedMilliseconds} ms"
+                : art.atlas.HasPixels ? $"made in {_madeMs} ms before the window"
+                : $"made in {_madeMs} ms before the window, then cached and read back in {sw.ElapsedMilliseconds} ms";
             Texture2D? tex = null;
             if (!art.atlas.HasPixels)
             {
