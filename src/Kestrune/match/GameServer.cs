@@ -259,6 +259,8 @@ public sealed class GameServer : Component
         // (-1 for a step that is no refill), and how many come before it
         public int[] refillDraws = new int[Math.Max(4, capacity)];
         public int[] drawsBefore = new int[Math.Max(4, capacity)];
+        // by piece of the queue, when it closes up on worker threads: what each keeps and starts again
+        public int[] keptIn = new int[64], againIn = new int[64];
 
         /// <summary>Adds a cycle between two passes (never during one).</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -417,9 +419,10 @@ public sealed class GameServer : Component
     /// One frame of every board's cascade: each cycle whose wait has ended runs its next step, in
     /// the order the cycles started, as one routine per board would. Boards only touch their own
     /// cells and their owner, so the steps that draw nothing from the shared random source and
-    /// raise no notification (a match without bombs, a fall) may run on worker threads first;
-    /// refills, bombs and the ends of cycles then run in order on this thread, so a seed still
-    /// gives the same draws in the same order.
+    /// raise no notification (a match without bombs, a fall, the end of a cycle) may run on
+    /// worker threads first; refills too, once each has its share of the seeded source counted
+    /// out in order. Bombs then fire in order on this thread, so a seed still gives the same
+    /// draws and notifications in the same order.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunBoards()
@@ -446,7 +449,8 @@ public sealed class GameServer : Component
                 {
                     ref var c = ref items[due[j]];
                     RunAlone(ref c, time, frame);
-                    draws[j] = c.stage == Stage.Spawn && c.done == Done.No ? 2 * c.draws : -1;
+                    // a refill's draws; -1 for a step run, -2 for one that must run in order
+                    draws[j] = c.done != Done.No ? -1 : c.stage == Stage.Spawn ? 2 * c.draws : -2;
                 }
             });
             if (Services.Random is SeededRandom seeded) RefillTogether(q, dueCount, seeded, time, frame);
@@ -455,16 +459,27 @@ public sealed class GameServer : Component
             for (int j = 0; j < dueCount; j++) RunAlone(ref items[due[j]], time, frame);
 
         // bombs and refills left over, in the order the routines would have run them
+        var ran = together ? q.refillDraws : null;
         for (int j = 0; j < dueCount; j++)
         {
+            if (ran != null && ran[j] == -1) continue;
             ref var c = ref items[due[j]];
             if (c.done != Done.No) continue;
             Advance(ref c);
             Schedule(ref c, time, frame);
         }
+        if (n >= ParallelBoards) CloseUpTogether(q, n);
+        else CloseUp(q, n);
+    }
 
-        // cycles that end and start again go behind every running one, as a new routine would;
-        // the others close up in place, in order
+    /// <summary>
+    /// Cycles that end and start again go behind every running one, as a new routine would; the
+    /// others close up in place, in order; the ended ones leave.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CloseUp(BoardQueue q, int n)
+    {
+        var items = q.items;
         var restarts = q.restarts;
         int kept = 0, again = 0;
         for (int i = 0; i < n; i++)
@@ -479,6 +494,61 @@ public sealed class GameServer : Component
         }
         Array.Copy(restarts, 0, items, kept, again);
         q.count = kept + again;
+    }
+
+    /// <summary>
+    /// <see cref="CloseUp"/> on worker threads: each piece of the queue counts what it keeps and
+    /// what starts again, and then writes them where the pieces before it leave off, into the
+    /// spare array, which becomes the queue.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CloseUpTogether(BoardQueue q, int n)
+    {
+        var items = q.items;
+        var into = q.restarts;
+        var kept = q.keptIn;
+        var again = q.againIn;
+        int pieces = kept.Length;
+        Workers.For(pieces, 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
+        {
+            for (int k = from; k < to; k++)
+            {
+                int keep = 0, restart = 0;
+                for (int i = (int)((long)n * k / pieces), end = (int)((long)n * (k + 1) / pieces); i < end; i++)
+                {
+                    var done = items[i].done;
+                    if (done == Done.Restarted) restart++;
+                    else if (done != Done.Ended) keep++;
+                }
+                kept[k] = keep;
+                again[k] = restart;
+            }
+        });
+        int keptAll = 0, againAll = 0;
+        for (int k = 0; k < pieces; k++)
+        {
+            (kept[k], keptAll) = (keptAll, keptAll + kept[k]);
+            (again[k], againAll) = (againAll, againAll + again[k]);
+        }
+        Workers.For(pieces, 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
+        {
+            for (int k = from; k < to; k++)
+            {
+                int w = kept[k], r = keptAll + again[k];
+                for (int i = (int)((long)n * k / pieces), end = (int)((long)n * (k + 1) / pieces); i < end; i++)
+                {
+                    ref var c = ref items[i];
+                    var done = c.done;
+                    if (done == Done.Ended) continue;
+                    c.done = Done.No;
+                    if (done == Done.Restarted) into[r++] = c;
+                    else into[w++] = c;
+                }
+            }
+        });
+        q.restarts = items;
+        q.items = into;
+        q.count = keptAll + againAll;
     }
 
     /// <summary>
