@@ -543,16 +543,28 @@ internal sealed unsafe class Renderer : IGuiDrawer
             float lw = c.widths[i];
             if (t.outline.a > 0)
             {
-                _list.Text(line, new Vector2(x - o, y), c.fitted, spacing, ol, lw);
-                _list.Text(line, new Vector2(x + o, y), c.fitted, spacing, ol, lw);
-                _list.Text(line, new Vector2(x, y - o), c.fitted, spacing, ol, lw);
-                _list.Text(line, new Vector2(x, y + o), c.fitted, spacing, ol, lw);
+                // copies around a circle: four leave square notches at the corners once the edge is a few pixels wide
+                var ring = OutlineRing(o);
+                for (int k = 0; k < ring.Length; k++)
+                    _list.Text(line, new Vector2(x + ring[k].X * o, y + ring[k].Y * o), c.fitted, spacing, ol, lw);
             }
             _list.Text(line, new Vector2(x, y), c.fitted, spacing, tint, lw);
             if (t.bold && _fallbackFont) _list.Text(line, new Vector2(x + 1, y), c.fitted, spacing, tint, lw);
             y += c.lineHeight;
         }
     }
+
+    private static readonly Vector2[] Ring4 = Ring(4), Ring8 = Ring(8), Ring16 = Ring(16);
+
+    private static Vector2[] Ring(int n)
+    {
+        var r = new Vector2[n];
+        for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return r;
+    }
+
+    /// <summary>Directions for an outline <paramref name="width"/> pixels wide: more of them as it grows.</summary>
+    internal static Vector2[] OutlineRing(float width) => width < 2f ? Ring4 : width < 5f ? Ring8 : Ring16;
 
     private void DrawCaret(InputField f, UIRect r)
     {
