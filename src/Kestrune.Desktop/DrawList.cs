@@ -89,8 +89,11 @@ internal sealed unsafe class DrawList
         return patches.bounds;
     }
 
-    /// <summary>The parts of the window where this list draws differently from the other, added to the patches.</summary>
-    public void Difference(DrawList other, Patches into)
+    /// <summary>
+    /// The parts of the window where this list draws differently from the other, added to the
+    /// patches; with what is known of opaque sprites, less what opaque quads drawn later hide.
+    /// </summary>
+    public void Difference(DrawList other, Patches into, IOpaqueCover? opaque = null)
     {
         int n = Math.Min(_count, other._count);
         for (int i = 0; i < n; i++)
@@ -100,11 +103,54 @@ internal sealed unsafe class DrawList
             if (Same(in a, in b)) continue;
             // a changed clip changes everything drawn after it
             if (a.kind is Kind.Clip or Kind.NoClip || b.kind is Kind.Clip or Kind.NoClip) { into.Set(Area.Everything); return; }
-            into.Add(a.bounds);
-            into.Add(b.bounds);
+            Visible(a.bounds, i, into, opaque);
+            other.Visible(b.bounds, i, into, opaque);
         }
-        for (int i = n; i < _count; i++) into.Add(_items[i].bounds);
-        for (int i = n; i < other._count; i++) into.Add(other._items[i].bounds);
+        for (int i = n; i < _count; i++) Visible(_items[i].bounds, i, into, opaque);
+        for (int i = n; i < other._count; i++) other.Visible(other._items[i].bounds, i, into, opaque);
+    }
+
+    /// <summary>
+    /// What of a box drawn by the command at an index shows past the opaque quads drawn after it,
+    /// added to the patches. What an opaque quad hides needs no drawing again even when the quad
+    /// itself moved: its old and new places are patches of their own.
+    /// </summary>
+    private void Visible(Area box, int index, Patches into, IOpaqueCover? opaque)
+    {
+        if (opaque == null || box.isEmpty) { into.Add(box); return; }
+        Span<Area> pieces = stackalloc Area[16], left = stackalloc Area[16];
+        int count = 1;
+        // whole pixels from the start, so the pieces left stay apart once made whole pixels
+        pieces[0] = new Area(MathF.Floor(box.x0), MathF.Floor(box.y0), MathF.Ceiling(box.x1), MathF.Ceiling(box.y1));
+        var clip = Area.Everything;
+        for (int j = 0; j < _count && count > 0; j++)
+        {
+            ref var c = ref _items[j];
+            if (c.kind == Kind.Clip) clip = Area.Of(c.dst);
+            else if (c.kind == Kind.NoClip) clip = Area.Everything;
+            if (j <= index || c.kind != Kind.Quad || c.tint.A != 255 || !c.bounds.Overlaps(box)) continue;
+            if (!opaque.Cover(c.texture, c.src, c.dst, out var cover)) continue;
+            // what a clip cuts away of the quad hides nothing
+            var hides = cover.Intersect(new Area(MathF.Ceiling(clip.x0), MathF.Ceiling(clip.y0), MathF.Floor(clip.x1), MathF.Floor(clip.y1)));
+            if (hides.isEmpty) continue;
+            int kept = 0;
+            for (int k = 0; k < count; k++)
+            {
+                var p = pieces[k];
+                if (!p.Overlaps(hides)) { if (kept < left.Length) left[kept++] = p; continue; }
+                // the piece less the hidden box: the bands above and below it, then beside it
+                var mid = new Area(p.x0, MathF.Max(p.y0, hides.y0), p.x1, MathF.Min(p.y1, hides.y1));
+                Span<Area> parts = [
+                    new Area(p.x0, p.y0, p.x1, MathF.Min(p.y1, hides.y0)), new Area(p.x0, MathF.Max(p.y0, hides.y1), p.x1, p.y1),
+                    new Area(mid.x0, mid.y0, MathF.Min(mid.x1, hides.x0), mid.y1), new Area(MathF.Max(mid.x0, hides.x1), mid.y0, mid.x1, mid.y1)];
+                foreach (var part in parts)
+                    if (!part.isEmpty && kept < left.Length) left[kept++] = part;
+            }
+            if (kept == left.Length) break;
+            left[..kept].CopyTo(pieces);
+            count = kept;
+        }
+        for (int k = 0; k < count; k++) into.Add(pieces[k]);
     }
 
     private static bool Same(in Command a, in Command b)
@@ -185,10 +231,7 @@ internal sealed unsafe class DrawList
 internal sealed class Patches
 {
     /// <summary>At most this many boxes: each is one more pass over the list and its own batch.</summary>
-    public const int Most = 6;
-
-    // boxes nearer than this are joined: the pixels between cost less than another pass
-    private const float Near = 8f;
+    public const int Most = 8;
 
     private readonly Area[] _boxes = new Area[Most];
 
@@ -228,12 +271,12 @@ internal sealed class Patches
     public void Add(Area a)
     {
         if (a.isEmpty) return;
-        // joined with every box it touches or nearly touches, until it touches none
+        // joined with every box it overlaps, or that adds few pixels joined, until there is none
         for (int i = 0; i < count;)
         {
             var b = _boxes[i];
             var both = a.Union(b);
-            if (a.Grow(Near).Overlaps(b) || both.area <= (a.area + b.area) * 1.25f)
+            if (a.Overlaps(b) || both.area <= (a.area + b.area) * 1.25f + 256f)
             {
                 a = both;
                 _boxes[i] = _boxes[--count];

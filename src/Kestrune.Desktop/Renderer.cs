@@ -55,6 +55,7 @@ internal sealed unsafe class Renderer : IGuiDrawer
     private bool _bgChanged;
     // where the still layers changed, when they changed only inside the column
     private readonly Patches _bgPatches = new();
+    private readonly OpaqueParts _opaque = new();
     private readonly Patches _dirty = new();
     private readonly SpriteAtlas? _atlas;
     private readonly Texture2D _white;
@@ -191,9 +192,10 @@ internal sealed unsafe class Renderer : IGuiDrawer
         _bgPatches.Clear();
         if (!_bgChanged && !_bg.SameAs(_bgShown))
         {
-            // a still layer that moves (the board's rim pulsing) is drawn again where it moved;
+            // a still layer that moves (the board's rim pulsing) is drawn again where it moved and
+            // shows past the opaque ones over it (the frame hides all of the rim but its edge);
             // beside the column the field lies over the layers, so a change there draws all again
-            _bg.Difference(_bgShown, _bgPatches);
+            _bg.Difference(_bgShown, _bgPatches, _opaque);
             _bgPatches.Pixels(ww, wh);
             _bgChanged = !Area.Of(column).Contains(_bgPatches.bounds);
         }

@@ -157,4 +157,52 @@ public sealed class DrawListTests
         // two small changes far apart draw again far less than the box around both
         if (boxes.Length == 2 && most == 2) Assert.True(patches.Share(540, 960) < patches.bounds.area / (540f * 960f) / 10f, changes);
     }
+
+    /// <summary>Quads of texture 7 are opaque but for a border of 4 pixels.</summary>
+    private sealed class OpaqueInside : IOpaqueCover
+    {
+        public bool Cover(Texture2D texture, Rectangle src, Rectangle dst, out Area cover)
+        {
+            cover = Area.Of(dst).Grow(-4);
+            return texture.Id == 7;
+        }
+    }
+
+    public static TheoryData<string, bool> Covers() => new()
+    {
+        // what is drawn over the pulsing ring, and whether it hides the ring's middle
+        { "an opaque panel", true },
+        { "the panel faded", false },
+        { "the panel of a sprite with see-through parts", false },
+        { "the panel cut away by a clip", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void A_change_under_an_opaque_quad_is_drawn_again_only_where_it_shows(string over, bool hides)
+    {
+        DrawList Frame(byte ringAlpha)
+        {
+            var l = new DrawList();
+            l.Quad(Atlas, Src, new Rectangle(0, 0, 540, 960), Color.White);
+            // the ring pulses
+            l.Quad(Atlas, Src, new Rectangle(100, 200, 300, 300), new Color((byte)255, (byte)80, (byte)80, ringAlpha));
+            if (over == "the panel cut away by a clip") l.Clip(new Rectangle(0, 0, 540, 100));
+            var panel = new Texture2D { Id = over == "the panel of a sprite with see-through parts" ? 3u : 7u, Width = 64, Height = 64 };
+            l.Quad(panel, Src, new Rectangle(110, 210, 280, 280), over == "the panel faded" ? new Color((byte)255, (byte)255, (byte)255, (byte)200) : Color.White);
+            l.NoClip();
+            return l;
+        }
+        var patches = new Patches();
+        Frame(140).Difference(Frame(150), patches, new OpaqueInside());
+        patches.Pixels(540, 960);
+        var ring = new Area(99, 199, 401, 501);
+        Assert.True(ring.Contains(patches.bounds) && patches.bounds.Contains(new Area(100, 200, 400, 500)), $"{over}: {patches.bounds}");
+        // the ring's edge is drawn again all round; its middle only when nothing opaque hides it
+        foreach (var edge in new[] { new Area(100, 200, 400, 214), new Area(100, 486, 400, 500), new Area(100, 200, 114, 500), new Area(386, 200, 400, 500) })
+            Assert.Equal(edge.area, Enumerable.Range(0, patches.count).Sum(i => patches[i].Intersect(edge).area));
+        var middle = new Area(120, 220, 380, 480);
+        float drawn = Enumerable.Range(0, patches.count).Sum(i => patches[i].Intersect(middle).area);
+        Assert.Equal(hides ? 0f : middle.area, drawn);
+    }
 }
