@@ -56,6 +56,9 @@ public class MatchFrameBench
 [MemoryDiagnoser]
 [MedianColumn, MaxColumn]
 [Outliers(OutlierMode.DontRemove)]
+// a match collects when it needs to; a full collection forced before every timed frame would
+// leave every cache cold and time something the game never does
+[GcForce(false)]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 900, invocationCount: 1)]
 public class MatchOpeningBench
 {

@@ -140,7 +140,7 @@ public sealed class GameServerAIPlayer
     /// <summary>
     /// <see cref="Value(Grid, int, int, out int, out int)"/> for a cell on the board, read from the
     /// icon copy alone: a cell holding one of the seven icons holds a circle, and an empty cell's
-    /// icon equals no other cell's, so neither the ids nor the board's edges need a second look.
+    /// icon equals no other cell's, so the ids need no look. Another icon takes the long way.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int ValueInside(Grid grid, int x, int y, out int tx, out int ty, out bool here)
