@@ -13,13 +13,17 @@ namespace Kestrune.Bench;
 /// them (only what changed is drawn, an unchanged frame not at all) and frames drawn whole (from
 /// nothing kept: the column and, with the field, all 8,019 pieces of its boards). Needs
 /// a display that holds 1920 x 1080 (xvfb-run -s "-screen 0 1920x1080x24"); vsync is off. Each
-/// case prints the OpenGL draw calls of its frames.
+/// case prints the OpenGL draw calls of its frames. Every iteration plays the same stretch of the
+/// same seeded match, from 4 s in (past the loading panel, every board moving) to 14.7 s, so a
+/// faster case does not reach a later, different part of the match.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: Frames)]
 public class FieldFrameBench
 {
+    private const int Frames = 640;
     private BenchWindow _window = null!;
     private DesktopHost _host = null!;
+    private bool _field;
     private long _calls, _frames;
 
     /// <summary>Every frame drawn whole, rather than only where it changed.</summary>
@@ -31,10 +35,16 @@ public class FieldFrameBench
     {
         _window = new BenchWindow(w, h, vsync: false);
         _host = _window.host;
-        var rt = _window.runtime;
+        _field = field;
         DrawCalls.Install();
-        rt.LoadSceneNow(GameScenes.Main);
-        if (!field) FieldView.Active!.gameObject.SetActive(false);
+    }
+
+    [IterationSetup]
+    public void NewMatch()
+    {
+        Services.Random = new SeededRandom(7);
+        _window.runtime.LoadSceneNow(GameScenes.Main);
+        if (!_field) FieldView.Active!.gameObject.SetActive(false);
         // past the loading panel, into a match where every board is moving
         for (int i = 0; i < 240; i++) _host.Frame(1f / 60f);
     }
