@@ -85,7 +85,13 @@ public sealed unsafe class ArtCache
         if (path != null && File.Exists(path))
         {
             var read = TryRead(path, stream, out problem);
-            if (read != null) { fromCache = true; return read; }
+            if (read != null)
+            {
+                // another game wrote the file meanwhile: the early write of ours is not needed
+                DropEarly();
+                fromCache = true;
+                return read;
+            }
         }
         fromCache = false;
         var made = make();
@@ -102,7 +108,9 @@ public sealed unsafe class ArtCache
         if (stream != null)
         {
             // forced to disk and renamed into place in the background, once read back
-            var (written, temp, failure) = WriteData(_folder!, made);
+            if (_early is { } early && early.art != made) DropEarly();
+            var (written, temp, failure) = _early is { } mine ? mine.write.Result : WriteData(_folder!, made);
+            _early = null;
             if (written == null)
             {
                 Report(failure);
@@ -129,6 +137,20 @@ public sealed unsafe class ArtCache
         return made;
     }
 
+    private (ArtBundle art, Task<(FileStream? f, string temp, string? failure)> write)? _early;
+
+    /// <summary>
+    /// Starts writing art just made to a temp file in the background, for the
+    /// <see cref="Get(Func{ArtBundle}, Func{AtlasImage, IAtlasSink?}?, out bool)"/> that will be
+    /// handed the same art: the write goes on while the window opens.
+    /// </summary>
+    public void WriteEarly(ArtBundle made)
+    {
+        if (_folder == null) return;
+        string folder = _folder;
+        _early = (made, Task.Run(() => WriteData(folder, made)));
+    }
+
     /// <summary>
     /// Whether the file is there and of this build, judged by its first bytes only; it is still
     /// checked whole when read. False means the art will have to be made.
@@ -147,7 +169,20 @@ public sealed unsafe class ArtCache
     }
 
     /// <summary>Waits for the background write, if there is one (tests, and a tidy exit).</summary>
-    public void Finish() => _write?.Wait();
+    public void Finish()
+    {
+        DropEarly();
+        _write?.Wait();
+    }
+
+    /// <summary>An early write nobody asked for after all: waited for (it reads the art's pixels) and thrown away.</summary>
+    private void DropEarly()
+    {
+        if (_early is not { } early) return;
+        _early = null;
+        var (f, temp, _) = early.write.Result;
+        if (f != null) Discard(f, temp);
+    }
 
     // ------------------------------------------------------------------ reading
 

@@ -284,6 +284,7 @@ public sealed unsafe class DesktopHost
         var sw = Stopwatch.StartNew();
         var made = MakeArt(fontFile, fontSetting);
         _madeMs = sw.ElapsedMilliseconds;
+        _artCache.WriteEarly(made);
         return made;
     }
 
@@ -298,7 +299,7 @@ public sealed unsafe class DesktopHost
                 if (FontSheet.Make(file.path, file.data, Fonts.AtlasSize, Fonts.Codepoints()) is { } sheet) return sheet;
             return null;
         });
-        // the pictures are in the atlas now: their memory goes back before the driver takes its copy
+        // the pictures are in the atlas now: their memory goes back before the window and its driver take theirs
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return made;
     }

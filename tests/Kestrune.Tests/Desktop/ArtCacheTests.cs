@@ -190,6 +190,26 @@ public sealed class ArtCacheTests : IDisposable
         Assert.Equal(2, _made);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Art_written_early_is_what_is_read_back_and_an_early_write_not_needed_leaves_nothing(bool cachedMeanwhile)
+    {
+        if (cachedMeanwhile) Get(_dir, Build1, out _); // another game filled the cache while this one opened its window
+        var made = Small();
+        var pixels = made.atlas.Bytes(0, (int)made.atlas.ByteLength).ToArray();
+        var cache = new ArtCache(_dir, Build1, _log.Add);
+        cache.WriteEarly(made);
+        var sink = new Sink();
+        var art = cache.Get(() => made, _ => sink, out bool cached);
+        cache.Finish();
+        Assert.Equal(cachedMeanwhile, cached);
+        Assert.False(art.atlas.HasPixels);
+        Assert.Equal(pixels, sink.bytes);
+        Assert.Single(Directory.GetFiles(_dir)); // the cache file, no temp file
+        Assert.Empty(_log);
+    }
+
     public static TheoryData<string> Unwritable() => ["read-only folder", "a file where the folder goes", "no cache folder"];
 
     [Theory]
