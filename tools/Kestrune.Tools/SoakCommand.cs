@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
+using System.Runtime.InteropServices;
+using System.Text;
 using Kestrune.Desktop;
 using Kestrune.Match;
 using Kestrune.Platform;
@@ -11,7 +14,7 @@ namespace Kestrune.Tools;
 public static partial class Program
 {
     static partial void RegisterSoak() =>
-        Commands["soak"] = ("soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH]", SoakCommand.Run);
+        Commands["soak"] = ("soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH] [--live]", SoakCommand.Run);
 }
 
 /// <summary>
@@ -25,6 +28,7 @@ internal static class SoakCommand
     public static int Run(string[] args)
     {
         double minutes = 11, every = 30, reload = 0;
+        bool live = false;
         int w = 540, h = 960;
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,12 +38,13 @@ internal static class SoakCommand
                 "--minutes" => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0,
                 "--sample-seconds" => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out every) && every > 0,
                 "--reload-seconds" => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out reload) && reload > 0,
+                "--live" => live = true,
                 "--window" => Next()?.Split('x') is [var a, var b] && int.TryParse(a, out w) && int.TryParse(b, out h),
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine("usage: soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH]");
+                Console.Error.WriteLine("usage: soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH] [--live]");
                 return 2;
             }
         }
@@ -81,11 +86,12 @@ internal static class SoakCommand
                 host.Frame(dt);
                 if (clock.Elapsed.TotalSeconds >= next)
                 {
-                    Sample(clock.Elapsed.TotalSeconds, matches, server.CountAlivePlayers());
+                    Sample(clock.Elapsed.TotalSeconds, matches, server.CountAlivePlayers(), live);
                     next += every;
                 }
             }
-            Sample(clock.Elapsed.TotalSeconds, matches, GameServer.Get().CountAlivePlayers());
+            Sample(clock.Elapsed.TotalSeconds, matches, GameServer.Get().CountAlivePlayers(), live);
+            Summary();
         }
         finally
         {
@@ -95,27 +101,71 @@ internal static class SoakCommand
         return 0;
     }
 
-    private static void Sample(double seconds, int matches, int alive)
+    private sealed record Snapshot(double seconds, long rssKb, MemoryMap map);
+
+    // Each sample's resident size, and whole maps only for the first minute and the latest sample:
+    // keeping every map would grow the very heap being watched.
+    private static readonly List<(double seconds, long rssKb)> Samples = new();
+    private static Snapshot? _minuteOne, _latest;
+    // a pinned array lives in the managed heap's reservation: it tells that heap's mappings from others
+    private static readonly byte[] ManagedMark = GC.AllocateArray<byte>(16, pinned: true);
+
+    private static void Sample(double seconds, int matches, int alive, bool live)
     {
+        if (live)
+        {
+            // only what is still referenced: a managed leak shows as a rising line here
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
         using var me = Process.GetCurrentProcess();
         var gc = GC.GetGCMemoryInfo();
-        long anon = 0, heap = 0;
-        try
-        {
-            // on Linux: anonymous memory in all, and the C heap's share of it
-            foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
-                if (line.StartsWith("Anonymous:", StringComparison.Ordinal)) anon = Kb(line);
-            bool inHeap = false;
-            foreach (var line in File.ReadLines("/proc/self/smaps"))
-            {
-                if (line.Contains("[heap]", StringComparison.Ordinal)) inHeap = true;
-                else if (inHeap && line.StartsWith("Rss:", StringComparison.Ordinal)) { heap = Kb(line); inHeap = false; }
-            }
-        }
-        catch (IOException) { }
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"seconds\":{seconds:0},\"matches\":{matches},\"alive\":{alive},\"rss_mb\":{me.WorkingSet64 / 1048576.0:0.0},\"managed_mb\":{GC.GetTotalMemory(false) / 1048576.0:0.0},\"managed_committed_mb\":{gc.TotalCommittedBytes / 1048576.0:0.0},\"jit_methods\":{System.Runtime.JitInfo.GetCompiledMethodCount()},\"anonymous_mb\":{anon / 1024.0:0.0},\"c_heap_mb\":{heap / 1024.0:0.0}}}"));
+        var map = MemoryMap.Read((ulong)Marshal.UnsafeAddrOfPinnedArrayElement(ManagedMark, 0));
+        long rss = map.mappings.Count > 0 ? map.rssKb : me.WorkingSet64 / 1024;
+        Samples.Add((seconds, rss));
+        _latest = new Snapshot(seconds, rss, map);
+        if (_minuteOne == null && seconds >= 60) _minuteOne = _latest;
+        var line = new StringBuilder();
+        line.Append(CultureInfo.InvariantCulture, $"{{\"seconds\":{seconds:0},\"matches\":{matches},\"alive\":{alive},\"rss_mb\":{Mb(rss)}");
+        foreach (var (kind, kb) in map.ByKind().OrderByDescending(k => k.Value)) line.Append(CultureInfo.InvariantCulture, $",\"{kind}_mb\":{Mb(kb)}");
+        if (NativeHeap.Read() is var (used, free))
+            line.Append(CultureInfo.InvariantCulture, $",\"malloc_used_mb\":{Mb(used / 1024)},\"malloc_free_mb\":{Mb(free / 1024)}");
+        line.Append(CultureInfo.InvariantCulture,
+            $",\"managed_mb\":{Mb(GC.GetTotalMemory(false) / 1024)},\"managed_committed_mb\":{Mb(gc.TotalCommittedBytes / 1024)}");
+        // each generation's size after the last collection (0, 1, 2, large, pinned), and collections of 0, 1, 2
+        line.Append(",\"generations_mb\":[").AppendJoin(',', gc.GenerationInfo.ToArray().Select(g => Mb(g.SizeAfterBytes / 1024))).Append(']');
+        line.Append(CultureInfo.InvariantCulture, $",\"gcs\":[{GC.CollectionCount(0)},{GC.CollectionCount(1)},{GC.CollectionCount(2)}]");
+        line.Append(CultureInfo.InvariantCulture,
+            $",\"jit_methods\":{JitInfo.GetCompiledMethodCount()},\"jit_il_kb\":{JitInfo.GetCompiledILBytes() / 1024},\"jit_ms\":{JitInfo.GetCompilationTime().TotalMilliseconds:0}}}");
+        Console.Out.WriteLine(line.ToString());
     }
 
-    private static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+    /// <summary>Growth from the first minute on, by kind of memory and by mapping; on stderr, beside the samples.</summary>
+    private static void Summary()
+    {
+        var from = _minuteOne;
+        var to = _latest;
+        if (from == null || to == null || ReferenceEquals(from, to) || from.map.mappings.Count == 0) return;
+        var err = Console.Error;
+        err.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Resident memory {Mb(from.rssKb)} MB at {from.seconds:0} s, {Mb(to.rssKb)} MB at {to.seconds:0} s: {Signed(to.rssKb - from.rssKb)} MB"));
+        // one figure a minute, each against the first minute
+        var minutes = Samples.Where(s => s.seconds >= 60).GroupBy(s => (int)(s.seconds / 60)).Select(g => g.First());
+        err.WriteLine("By minute: " + string.Join(", ", minutes.Select(s =>
+            string.Create(CultureInfo.InvariantCulture, $"{s.seconds / 60:0} {Mb(s.rssKb)} ({Signed(s.rssKb - from.rssKb)})"))));
+        var a = from.map.ByKind();
+        var b = to.map.ByKind();
+        err.WriteLine("By kind: " + string.Join(", ", a.Keys.Union(b.Keys)
+            .Select(k => (k, d: b.GetValueOrDefault(k) - a.GetValueOrDefault(k))).Where(x => x.d != 0).OrderByDescending(x => Math.Abs(x.d))
+            .Select(x => $"{x.k} {Signed(x.d)}")));
+        err.WriteLine("Mappings that changed most (MB):");
+        foreach (var (m, d) in MemoryMap.Grown(from.map, to.map, 12))
+            err.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {Signed(d),7} {m.start:x}-{m.end:x} {(m.end - m.start) / 1024} kB {m.perms} {m.kind} {m.name}"));
+    }
+
+    private static string Mb(long kb) => (kb / 1024.0).ToString("0.0", CultureInfo.InvariantCulture);
+    private static string Signed(long kb) => (kb / 1024.0).ToString("+0.0;-0.0;0.0", CultureInfo.InvariantCulture);
+
 }
