@@ -66,7 +66,15 @@ internal static class StartupChecks
     public static void LimitNativeHeaps()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { Glibc.mallopt(Glibc.M_ARENA_MAX, 2); }
+        try
+        {
+            Glibc.mallopt(Glibc.M_ARENA_MAX, 2);
+            // Left to itself, the C library raises the size from which blocks get their own mapping
+            // each time such a block is freed: the graphics driver's occasional megabyte buffers then
+            // land in a heap, which keeps them, and the process grows in steps of megabytes over a
+            // long match. A fixed size keeps them mapped apart and returned when freed.
+            Glibc.mallopt(Glibc.M_MMAP_THRESHOLD, 256 * 1024);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
@@ -85,6 +93,7 @@ internal static class StartupChecks
     private static class Glibc
     {
         public const int M_ARENA_MAX = -8;
+        public const int M_MMAP_THRESHOLD = -3;
         [DllImport("libc")] public static extern int mallopt(int param, int value);
         [DllImport("libc")] public static extern int malloc_trim(nuint pad);
     }
