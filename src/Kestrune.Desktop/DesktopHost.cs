@@ -158,13 +158,8 @@ public sealed unsafe class DesktopHost
         Services.Notifications = _notifications;
         Services.Video = new RewardedVideo();
         UpdateScreen();
-        _rt.sceneLoading += name =>
-        {
-            Log.Line($"Scene {name}");
-            // the first scene follows the art's own collection; each later one frees the last,
-            // once the new one is built and nothing points at the old any more
-            _releaseScene |= _scenesLoaded++ > 0;
-        };
+        _rt.sceneLoading += name => Log.Line($"Scene {name}");
+        _sceneMemory = new SceneMemory(_rt);
         return true;
     }
 
@@ -244,11 +239,7 @@ public sealed unsafe class DesktopHost
         ReadInput(col);
         _rt.Step(dt);
         _audio?.Tick();
-        if (_releaseScene)
-        {
-            _releaseScene = false;
-            SceneMemory.Release();
-        }
+        _sceneMemory?.AfterStep();
         _notifications?.Tick();
         _fieldRenderer!.Draw(_field, _fieldLayout, (float)_rt.time);
         if (!_renderer!.Record(col, _side) && !show && !_fieldRenderer.changed) return false;
@@ -261,8 +252,7 @@ public sealed unsafe class DesktopHost
     }
 
     private Action? _makeMusic;
-    private int _scenesLoaded;
-    private bool _releaseScene;
+    private SceneMemory? _sceneMemory;
 
     /// <summary>After the first frame is shown, so making the music takes nothing from start-up.</summary>
     private void StartMusic()

@@ -1,0 +1,57 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Kestrune.Desktop;
+using Kestrune.Match;
+using Kestrune.Scenes;
+
+namespace Kestrune.Tests.Desktop;
+
+/// <summary>What a long match leaves behind is handed back, so the process stays the same size from match to match.</summary>
+public sealed class SceneMemoryTests : GameSceneTest
+{
+    public SceneMemoryTests() : base(seed: 3) { }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference CurrentMatch() => new(GameServer.Get());
+
+    [Fact]
+    public void A_finished_match_is_gone_once_the_next_scene_is_in()
+    {
+        var memory = new SceneMemory(_host.runtime);
+        _host.LoadScene(GameScenes.Main);
+        _host.RunFrames(30);
+        memory.AfterStep();
+        var old = CurrentMatch();
+        // a match that ran for minutes has reached the oldest generation, which small heaps rarely collect
+        GC.Collect();
+        GC.Collect();
+
+        _host.LoadScene(GameScenes.Main);
+        memory.AfterStep();
+
+        Assert.False(old.IsAlive, "the last match is still in the heap");
+        Assert.NotNull(GameServer.Get());
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    [DllImport("libc")] private static extern MallInfo2 mallinfo2();
+
+    [Fact]
+    public void A_big_native_block_keeps_its_own_mapping_after_one_like_it_was_freed()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the C library's own tuning, Linux only
+        StartupChecks.LimitNativeHeaps();
+        // left to itself, the C library serves the second block from a heap, which keeps it once freed
+        const int Size = 8 << 20;
+        Marshal.FreeHGlobal(Marshal.AllocHGlobal(Size));
+        long mapped = (long)mallinfo2().hblkhd;
+        var p = Marshal.AllocHGlobal(Size);
+        try { Assert.True((long)mallinfo2().hblkhd - mapped >= Size, "the block was served from a heap"); }
+        finally { Marshal.FreeHGlobal(p); }
+    }
+}
