@@ -254,12 +254,18 @@ public sealed unsafe class DesktopHost
     private Action? _makeMusic;
     private SceneMemory? _sceneMemory;
 
-    /// <summary>After the first frame is shown, so making the music takes nothing from start-up.</summary>
+    /// <summary>After the first frame is shown, so making the music (and preparing the history's code) takes nothing from start-up.</summary>
     private void StartMusic()
     {
         var make = _makeMusic;
         _makeMusic = null;
-        make?.Invoke();
+        if (make == null) return;
+        make();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { Kestrune.Profile.MatchHistory.WarmUp(); }
+            catch (Exception e) { Log.Line("Match history could not be prepared: " + e.Message); }
+        });
     }
 
     private void InitAudio()

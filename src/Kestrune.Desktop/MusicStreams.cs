@@ -64,6 +64,8 @@ internal sealed unsafe class MusicStreams
                     }
                 }
                 Log.Line($"Music made in {sw.ElapsedMilliseconds} ms, in the background");
+                // its scratch buffers, tens of megabytes, would otherwise wait for the first scene change
+                SceneMemory.Release();
             }
             catch (Exception e)
             {

@@ -83,7 +83,9 @@ internal static class SoakCommand
                         rt.LoadScene(GameScenes.Main);
                     }
                 }
+                long t0 = Stopwatch.GetTimestamp();
                 host.Frame(dt);
+                _worstFrame = Math.Max(_worstFrame, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 if (clock.Elapsed.TotalSeconds >= next)
                 {
                     Sample(clock.Elapsed.TotalSeconds, matches, server.CountAlivePlayers(), live);
@@ -107,6 +109,8 @@ internal static class SoakCommand
     // keeping every map would grow the very heap being watched.
     private static readonly List<(double seconds, long rssKb)> Samples = new();
     private static Snapshot? _minuteOne, _latest;
+    // the longest frame since the last sample (a scene change, a collection, code compiled late)
+    private static double _worstFrame;
     // a pinned array lives in the managed heap's reservation: it tells that heap's mappings from others
     private static readonly byte[] ManagedMark = GC.AllocateArray<byte>(16, pinned: true);
 
@@ -138,6 +142,8 @@ internal static class SoakCommand
         line.Append(CultureInfo.InvariantCulture, $",\"gcs\":[{GC.CollectionCount(0)},{GC.CollectionCount(1)},{GC.CollectionCount(2)}]");
         line.Append(CultureInfo.InvariantCulture,
             $",\"jit_methods\":{JitInfo.GetCompiledMethodCount()},\"jit_il_kb\":{JitInfo.GetCompiledILBytes() / 1024},\"jit_ms\":{JitInfo.GetCompilationTime().TotalMilliseconds:0}}}");
+        line.Insert(line.Length - 1, string.Create(CultureInfo.InvariantCulture, $",\"worst_frame_ms\":{_worstFrame:0.0}"));
+        _worstFrame = 0;
         Console.Out.WriteLine(line.ToString());
     }
 

@@ -108,6 +108,12 @@ public static class MatchHistory
         }
     }
 
+    /// <summary>
+    /// Writes and reads one record in memory, touching no file: done early, the first finished
+    /// match does not load the JSON library and compile its code in the middle of play.
+    /// </summary>
+    public static void WarmUp() => Parse(Serialize([new MatchRecord(DateTime.Now, 1, 0, 0, 0, 0)]), out _);
+
     public static byte[] Serialize(IEnumerable<MatchRecord> matches)
     {
         using var ms = new MemoryStream();
