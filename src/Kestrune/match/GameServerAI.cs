@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kestrune.Platform;
 
@@ -97,18 +98,18 @@ public sealed class GameServerAI : Component
         int n = ai_players.Count;
         // the clocks first, in one pass: only players whose clock has run out look at their board
         var timers = _timers.AsSpan(0, n);
-        for (int i = 0; i < timers.Length; i++) timers[i] += dt;
+        int due = Tick(timers, dt);
+        if (due == 0) return;
         var server = GameServer.Current;
         if (server != null && _streams.Length == n && n > 0)
         {
-            OwnStreams(server, timers);
+            OwnStreams(server, timers, due);
             return;
         }
         var source = Services.Random as SeededRandom;
         var boards = server != null ? Boards(server) : null;
-        for (int i = 0; i < n; i++)
+        for (int i = NextDue(timers, 0); i < n; i = NextDue(timers, i + 1))
         {
-            if (timers[i] <= 0f) continue;
             var grid = boards != null ? Idle(boards[i]) : ai_players[i].Due();
             if (grid == null) continue;
             var ai = ai_players[i];
@@ -134,18 +135,14 @@ public sealed class GameServerAI : Component
     /// cycles in list order, as one after the other would have.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void OwnStreams(GameServer server, Span<float> timers)
+    private void OwnStreams(GameServer server, Span<float> timers, int due)
     {
-        int n = timers.Length, due = 0;
-        foreach (var t in timers)
-            if (t > 0f) due++;
-        if (due == 0) return;
+        int n = timers.Length;
         var boards = Boards(server);
         if (due < TogetherFrom)
         {
-            for (int i = 0; i < n; i++)
+            for (int i = NextDue(timers, 0); i < n; i = NextDue(timers, i + 1))
             {
-                if (timers[i] <= 0f) continue;
                 var grid = Idle(boards[i]);
                 if (grid == null) continue;
                 var ai = ai_players[i];
@@ -165,9 +162,9 @@ public sealed class GameServerAI : Component
         long frame = rt.frameCount;
         Workers.For(n, 1024, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
-            for (int i = from; i < to; i++)
+            var mine = new ReadOnlySpan<float>(clocks, 0, to);
+            for (int i = NextDue(mine, from); i < to; i = NextDue(mine, i + 1))
             {
-                if (clocks[i] <= 0f) continue;
                 var grid = Idle(boards[i]);
                 if (grid == null) continue;
                 var ai = players[i];
@@ -184,6 +181,47 @@ public sealed class GameServerAI : Component
             server.MoveAccepted(in begun[i]);
             begun[i] = default;
         }
+    }
+
+    /// <summary>Adds the frame's time to every clock; the number of clocks that have run out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Tick(Span<float> timers, float dt)
+    {
+        int i = 0, due = 0;
+        if (Vector.IsHardwareAccelerated && timers.Length >= Vector<float>.Count)
+        {
+            var step = new Vector<float>(dt);
+            var count = Vector<int>.Zero;
+            for (; i <= timers.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var t = new Vector<float>(timers.Slice(i)) + step;
+                t.CopyTo(timers.Slice(i));
+                count -= Vector.GreaterThan(t, Vector<float>.Zero);
+            }
+            due = Vector.Sum(count);
+        }
+        for (; i < timers.Length; i++)
+            if ((timers[i] += dt) > 0f) due++;
+        return due;
+    }
+
+    /// <summary>The first clock from <paramref name="i"/> on that has run out (the count if none): stretches of clocks still running are passed a vector at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int NextDue(ReadOnlySpan<float> timers, int i)
+    {
+        int width = Vector<float>.Count;
+        while (i < timers.Length)
+        {
+            if (Vector.IsHardwareAccelerated && i % width == 0 && i + width <= timers.Length
+                && !Vector.GreaterThanAny(new Vector<float>(timers.Slice(i)), Vector<float>.Zero))
+            {
+                i += width;
+                continue;
+            }
+            if (timers[i] > 0f) return i;
+            i++;
+        }
+        return i;
     }
 
     // each player's board in the match they were last looked up in (a new game replaces every board)
