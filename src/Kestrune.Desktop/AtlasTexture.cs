@@ -107,7 +107,8 @@ internal sealed unsafe class AtlasTexture : IAtlasSink
     public static AtlasTexture? Begin(int width, int height, int levels, out string? problem)
     {
         if (!Gl.Ready(out problem)) return null;
-        while (Gl.GetError() != 0) { } // what came before is not ours to report
+        // what came before is not ours to report (a lost context may never stop answering)
+        for (int i = 0; i < 32 && Gl.GetError() != 0; i++) { }
         uint id;
         Gl.GenTextures(1, &id);
         Gl.BindTexture(Texture2D, id);
