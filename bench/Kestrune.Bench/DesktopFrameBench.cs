@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Kestrune.Desktop;
+using Kestrune.Match;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 
@@ -10,7 +11,9 @@ namespace Kestrune.Bench;
 /// Whole desktop frames of a scene (step, draw, present) against empty frames of the same window
 /// in the same run: a frame as the game draws it (only what changed drawn again) and one drawn
 /// whole (as after a resize). Also the draw calls of each, and the share of the window the game's
-/// frame drew again. Needs a display (run it under xvfb-run); vsync is off.
+/// frame drew again. In "Main" a computer player plays the player's board, so the match stays in
+/// play (pieces falling, scores rolling) instead of running into an idle player's danger and end;
+/// the danger stage has the board's rim pulsing. Needs a display (run it under xvfb-run); vsync is off.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
 [Config(typeof(DrawConfig))]
@@ -23,8 +26,9 @@ public class DesktopFrameBench
 
     private BenchWindow _window = null!;
     private DesktopHost _host = null!;
+    private GameServerAIPlayer? _player;
 
-    [Params("Start", "Main", "Gallery")]
+    [Params("Start", "Main", "Gallery", MatchStage.Danger)]
     public string Scene = "Main";
 
     [GlobalSetup]
@@ -34,8 +38,15 @@ public class DesktopFrameBench
         _host = _window.host;
         var rt = _window.runtime;
         rt.LoadSceneNow(Scene);
+        if (Scene == GameScenes.Main) _player = new GameServerAIPlayer(0, new GameServerAISettings { move_cooldown_min = 0.5f, move_cooldown_max = 1.0f });
         // the start screen settled, the match's opponents connected and playing
-        for (int i = 0; i < 240; i++) _host.Frame(1f / 60f);
+        for (int i = 0; i < 240; i++) Step();
+    }
+
+    private void Step(bool whole = false)
+    {
+        if (_player != null && GameServer.Get() is { } server && !server.GetGameData().players[0].eliminated) _player.Update(1f / 60f);
+        _host.Frame(1f / 60f, whole);
     }
 
     [GlobalCleanup(Targets = [nameof(EmptyFrame)])]
@@ -74,7 +85,7 @@ public class DesktopFrameBench
     [Benchmark]
     public void SceneFrame()
     {
-        _host.Frame(1f / 60f);
+        Step();
         Count();
     }
 
@@ -82,7 +93,7 @@ public class DesktopFrameBench
     [Benchmark]
     public void WholeFrame()
     {
-        _host.Frame(1f / 60f, whole: true);
+        Step(whole: true);
         Count();
     }
 }

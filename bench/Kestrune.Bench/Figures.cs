@@ -13,7 +13,8 @@ public static class Figures
     private static string Folder => Path.Combine(Path.GetTempPath(), "kestrune-bench-figures");
 
     private static string FileOf(string type, string method, string scene, string name) =>
-        Path.Combine(Folder, $"{type}.{method}.{scene}.{name}.txt");
+        // scene names may hold a slash ("Stage/Danger")
+        Path.Combine(Folder, $"{type}.{method}.{scene.Replace('/', '-')}.{name}.txt");
 
     /// <summary>Records a figure of the benchmark now running (called in its own process).</summary>
     /// <param name="bench">The benchmark class's name (the running instance is of a class made from it).</param>
