@@ -74,13 +74,18 @@ public sealed class SeededRandom : IRandom
     internal static ulong Skip(ulong state, long steps)
     {
         if (steps < 0) throw new ArgumentOutOfRangeException(nameof(steps));
+        var runs = Skips.runs;
         for (int b = 0; steps != 0; b++, steps >>= 1)
-            if ((steps & 1) != 0) state = Apply(_runs[b], state);
+            if ((steps & 1) != 0) state = Apply(runs[b], state);
         return state;
     }
 
-    // _runs[b][i]: where a state holding only bit i stands after 2^b steps
-    private static readonly ulong[][] _runs = Runs();
+    /// <summary>The tables of <see cref="Skip"/>, made the first time a large match needs them, not when the game starts.</summary>
+    private static class Skips
+    {
+        // runs[b][i]: where a state holding only bit i stands after 2^b steps
+        public static readonly ulong[][] runs = Runs();
+    }
 
     private static ulong[][] Runs()
     {
