@@ -32,6 +32,9 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
     private FieldView? _field;
     private bool _live;
     private float _time, _dim;
+    // the veil of a menu as it is in the kept frame: one that stays goes in there, one that moves
+    // goes over the frame in the window
+    private float _dimKept;
     private bool _dimChanged;
     private Sprite? _side;
     /// <summary>Boards drawn so far, for the benchmarks.</summary>
@@ -84,6 +87,7 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
         _cells.Clear();
         _overlay.Clear();
         _shown = null;
+        _dim = _dimKept = 0f;
     }
 
     /// <summary>The veil of a menu, into the window over the frame (between the begin and the end of drawing).</summary>
@@ -236,6 +240,13 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
         float font = FieldView.LabelFont(layout);
         var data = Frontend.TheData.Get();
         float edge = Edge(layout);
+        var veil = _dimKept > 0f ? VeilOf(_dimKept) : default;
+        if (everything && veil.A > 0)
+        {
+            // the sides under their veil; every cell drawn below puts back its pattern, then its veil
+            FillInto(_cells, new Rectangle(0, 0, layout.column.x, layout.height), veil);
+            FillInto(_cells, new Rectangle(layout.column.right, 0, layout.width - layout.column.right, layout.height), veil);
+        }
         // pictures first, text after, so the batch changes texture as rarely as it can
         for (int i = 0; i < n; i++)
         {
@@ -334,6 +345,12 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             if (shaken) _cells.NoClip();
             d.label = LabelOf(m);
         }
+        if (veil.A > 0)
+            for (int i = 0; i < n; i++)
+            {
+                var r = everything ? Redraw.Cell : _redraw[i];
+                if (r != Redraw.None) VeilOver(layout, i, r, veil, edge);
+            }
         _dirtyCount = 0;
         return _cells.Replay(_r.font, Area.Everything);
     }
@@ -389,10 +406,29 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
         // a veil that went away leaves the window to the next copy of the frame
         _dimChanged = dim != _dim;
         _dim = dim;
-        if (dim <= 0f) return;
-        var c = Renderer.ToRaylib(Palette.Dim.WithAlpha(Palette.Dim.a * dim));
+        // the frame is drawn again with a veil that came to rest, or without one that began to move
+        if (!_dimChanged && dim != _dimKept) { _dimKept = dim; _r.Invalidate(); }
+        else if (_dimChanged && _dimKept != 0f) { _dimKept = 0f; _r.Invalidate(); }
+        if (dim <= 0f || dim == _dimKept) return;
+        var c = VeilOf(dim);
         FillInto(_overlay, new Rectangle(0, 0, layout.column.x, layout.height), c);
         FillInto(_overlay, new Rectangle(layout.column.right, 0, layout.width - layout.column.right, layout.height), c);
+    }
+
+    private static RColor VeilOf(float dim) => Renderer.ToRaylib(Palette.Dim.WithAlpha(Palette.Dim.a * dim));
+
+    /// <summary>The kept veil over what a cell drew again, exactly where its pattern went.</summary>
+    private void VeilOver(FieldLayout layout, int i, Redraw r, RColor veil, float edge)
+    {
+        var slot = layout.slots[i];
+        if (r == Redraw.Cell) { FillInto(_cells, Cell(layout, slot), veil); return; }
+        if (r == Redraw.Part) FillInto(_cells, _part[i], veil);
+        if (r is Redraw.Label or Redraw.Ring || (r == Redraw.Part && _partLabel[i])) FillInto(_cells, LabelArea(layout, slot, edge), veil);
+        if (r != Redraw.Ring) return;
+        var b = slot.board;
+        FillInto(_cells, new Rectangle(b.x - edge, b.y, edge, b.height + edge), veil);
+        FillInto(_cells, new Rectangle(b.right, b.y, edge, b.height + edge), veil);
+        FillInto(_cells, new Rectangle(b.x, b.bottom, b.width, edge), veil);
     }
 
     /// <summary>The side pattern where a cell is drawn again, as the rest of the window has it.</summary>
