@@ -60,7 +60,7 @@ internal static class MatchCommand
         Warmup(players, seed);
         var result = Play(players, seed, maxSeconds, progress: true, level: level);
         result.frame_note = string.Format(CultureInfo.InvariantCulture,
-            "every frame of this match, the opening included; a warm-up match of {0} participants over {1} s ran first (twice, each time followed by a wait for the compiler) and is left out",
+            "every frame of this match, the opening included; a warm-up match of {0} participants over {1} s ran first (three times, each followed by a wait for the compiler) and is left out",
             Math.Min(players, WarmupPlayers), WarmupSeconds);
         Console.Out.WriteLine(result.ToJson());
         return 0;
@@ -149,7 +149,7 @@ internal static class MatchCommand
     {
         int n = Math.Min(players, WarmupPlayers);
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "match: warm-up of {0} participants over {1} s simulated, twice, left out of the frame figures", n, WarmupSeconds));
+            "match: warm-up of {0} participants over {1} s simulated, three times, left out of the frame figures", n, WarmupSeconds));
         // the paths only large matches take are compiled too
         SideBySide.WarmUp(() => Play(n, seed + 1, WarmupSeconds, progress: false, quiet: true));
     }

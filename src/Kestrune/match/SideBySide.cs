@@ -32,16 +32,17 @@ internal sealed class SideBySide : IDisposable
     }
 
     /// <summary>
-    /// Plays a warm-up (a small match) so that a timed match after it runs optimised code: twice,
-    /// with every path of large matches taken, each time followed by a wait for the compiler. The
-    /// runtime counts a method's calls for its optimised form only once the first compiling has
-    /// quietened, so one round leaves much of the code in its first, slow form.
+    /// Plays a warm-up (a small match) so that a timed match after it runs optimised code: twice
+    /// with every path of large matches taken, then once as small matches play, each time
+    /// followed by a wait for the compiler. The runtime counts a method's calls for its optimised
+    /// form only once the first compiling has quietened, so one round leaves much of the code in
+    /// its first, slow form.
     /// </summary>
     public static void WarmUp(Action play)
     {
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < 3; round++)
         {
-            using (new SideBySide(ownStreams: true)) play();
+            using (round < 2 ? new SideBySide(ownStreams: true) : null) play();
             SettleCompiler();
         }
     }
