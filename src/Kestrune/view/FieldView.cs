@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kestrune.Frontend;
 using Kestrune.Match;
 using Kestrune.Platform;
@@ -43,6 +44,8 @@ public sealed class Miniature
     internal readonly int[] ids;
     // the grid's next id last frame: circles from there on are new and enter from above
     internal int next_id = int.MaxValue;
+    // whether a piece was still falling into place last frame
+    internal bool falling;
     // the name as the match holds it, to notice a change without building the default each frame
     internal string? source_name;
 
@@ -255,7 +258,13 @@ public sealed class FieldView : Component
         if (grid.columns != cols || grid.rows != rows) return;
         int[] ids = grid.ids, icons = grid.icons;
         byte[] types = grid.types;
-        bool changed = false;
+        // most boards are still from one frame to the next: three quick comparisons tell
+        if (!m.falling && Still(m, ids, icons, types))
+        {
+            m.next_id = grid.last_circle;
+            return;
+        }
+        bool changed = false, falling = false;
         for (int x = 0; x < cols; x++)
         {
             // new pieces of a column enter from above it, one row apart, like a refill
@@ -281,12 +290,23 @@ public sealed class FieldView : Component
                 if (m.ids[cell] != id)
                     m.fall[cell] = reducedMotion ? 0f : FallFrom(m, x, y, id, ref entering);
                 m.fall[cell] = MathF.Max(0f, m.fall[cell] - fallStep);
+                falling |= m.fall[cell] > 0f;
             }
             // the ids are written once the column is read, so the searches above see last frame's
             for (int y = 0; y < rows; y++) m.ids[y * cols + x] = ids[y * cols + x];
         }
         m.next_id = grid.last_circle;
+        m.falling = falling;
         if (changed) m.version++;
+    }
+
+    /// <summary>Whether the grid holds exactly what the miniature shows, every cell filled.</summary>
+    private static bool Still(Miniature m, int[] ids, int[] icons, byte[] types)
+    {
+        if (!ids.AsSpan().SequenceEqual(m.ids) || !icons.AsSpan().SequenceEqual(MemoryMarshal.Cast<IconType, int>(m.icons))) return false;
+        for (int i = 0; i < types.Length; i++)
+            if (types[i] != (byte)m.bombs[i] || ids[i] < 0) return false;
+        return true;
     }
 
     /// <summary>Rows a piece that just arrived in (x, y) still has to fall, from where it was seen last.</summary>
