@@ -12,8 +12,8 @@ namespace Kestrune.Bench;
 /// in the same run: a frame as the game draws it (only what changed drawn again) and one drawn
 /// whole (as after a resize). Also the draw calls of each, and the share of the window the game's
 /// frame drew again. In "Main" a computer player plays the player's board, so the match stays in
-/// play (pieces falling, scores rolling) instead of running into an idle player's danger and end;
-/// the danger stage has the board's rim pulsing. Needs a display (run it under xvfb-run); vsync is off.
+/// play (pieces falling, scores rolling) instead of running into an idle player's danger and end.
+/// Needs a display (run it under xvfb-run); vsync is off.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
 [Config(typeof(DrawConfig))]
@@ -28,7 +28,7 @@ public class DesktopFrameBench
     private DesktopHost _host = null!;
     private GameServerAIPlayer? _player;
 
-    [Params("Start", "Main", "Gallery", MatchStage.Danger)]
+    [Params("Start", "Main", "Gallery")]
     public string Scene = "Main";
 
     [GlobalSetup]
