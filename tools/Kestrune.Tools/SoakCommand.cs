@@ -14,7 +14,7 @@ namespace Kestrune.Tools;
 public static partial class Program
 {
     static partial void RegisterSoak() =>
-        Commands["soak"] = ("soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH] [--live]", SoakCommand.Run);
+        Commands["soak"] = ("soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH] [--move-seconds MIN-MAX] [--live]", SoakCommand.Run);
 }
 
 /// <summary>
@@ -28,6 +28,7 @@ internal static class SoakCommand
     public static int Run(string[] args)
     {
         double minutes = 11, every = 30, reload = 0;
+        float moveMin = 0.5f, moveMax = 1.0f;
         bool live = false;
         int w = 540, h = 960;
         for (int i = 0; i < args.Length; i++)
@@ -39,12 +40,15 @@ internal static class SoakCommand
                 "--sample-seconds" => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out every) && every > 0,
                 "--reload-seconds" => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out reload) && reload > 0,
                 "--live" => live = true,
+                // quicker moves keep the player in a match for longer
+                "--move-seconds" => Next()?.Split('-') is [var lo, var hi] && float.TryParse(lo, NumberStyles.Float, CultureInfo.InvariantCulture, out moveMin)
+                    && float.TryParse(hi, NumberStyles.Float, CultureInfo.InvariantCulture, out moveMax) && moveMin > 0 && moveMax >= moveMin,
                 "--window" => Next()?.Split('x') is [var a, var b] && int.TryParse(a, out w) && int.TryParse(b, out h),
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine("usage: soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH] [--live]");
+                Console.Error.WriteLine("usage: soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH] [--move-seconds MIN-MAX] [--live]");
                 return 2;
             }
         }
@@ -69,7 +73,7 @@ internal static class SoakCommand
                 if (GameServer.Get() != server)
                 {
                     server = GameServer.Get();
-                    bot = new GameServerAIPlayer(0, new GameServerAISettings { move_cooldown_min = 0.5f, move_cooldown_max = 1.0f });
+                    bot = new GameServerAIPlayer(0, new GameServerAISettings { move_cooldown_min = moveMin, move_cooldown_max = moveMax });
                 }
                 var me = server.GetGameData().players[0];
                 if (!rt.sceneLoadPending)
