@@ -20,8 +20,9 @@ public static partial class Program
 /// <summary>
 /// The desktop game in a real window for a long time, with a computer player at the human's
 /// board so that the match goes on as it does in play (swaps, cascades, texts, sounds), a new
-/// match as soon as one ends. Prints one JSON line per sample: the process's resident memory,
-/// the managed heap and the native memory beside it, to find what grows. Needs a display.
+/// match as soon as one ends. Prints one JSON line per sample: the process's resident memory by
+/// kind of mapping, the C library's and the managed heap's own figures and the jitted code, then
+/// the growth from the first minute on and the mappings that grew, to find what grows. Needs a display.
 /// </summary>
 internal static class SoakCommand
 {
