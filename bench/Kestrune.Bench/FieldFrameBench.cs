@@ -3,6 +3,7 @@ using Kestrune.Desktop;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 using Kestrune.View;
+using Raylib_cs;
 
 namespace Kestrune.Bench;
 
@@ -81,33 +82,48 @@ public class FieldFrameBench
 }
 
 /// <summary>
-/// The floor under <see cref="FieldFrameBench"/>: frames that draw nothing but the clear colour
-/// and are shown, in the same windows, so what the window's size alone costs can be told apart
-/// from what the field costs.
+/// The floor under <see cref="FieldFrameBench"/>, in the same windows: frames that draw nothing
+/// but the clear colour and are shown, and frames that only put a kept picture of the window's
+/// size into it and are shown (what a frame of the game costs at least), so what the window's
+/// size alone costs can be told apart from what the field costs.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class WindowFloorBench
 {
     private BenchWindow _window = null!;
-    private DesktopHost _host = null!;
+    private RenderTexture2D _kept;
 
     private void Open(int w, int h)
     {
         _window = new BenchWindow(w, h, vsync: false);
-        _host = _window.host;
+        _kept = KeptPicture.Load(w, h);
+        KeptPicture.Begin(_kept);
+        Raylib.ClearBackground(Renderer.Clear);
+        KeptPicture.End();
     }
 
-    [GlobalSetup(Target = nameof(Empty608))] public void Setup608() => Open(608, 1080);
-    [GlobalSetup(Target = nameof(Empty810))] public void Setup810() => Open(810, 1080);
-    [GlobalSetup(Target = nameof(Empty1920))] public void Setup1920() => Open(1920, 1080);
+    [GlobalSetup(Targets = [nameof(Empty608), nameof(Kept608)])] public void Setup608() => Open(608, 1080);
+    [GlobalSetup(Targets = [nameof(Empty810), nameof(Kept810)])] public void Setup810() => Open(810, 1080);
+    [GlobalSetup(Targets = [nameof(Empty1920), nameof(Kept1920)])] public void Setup1920() => Open(1920, 1080);
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        KeptPicture.Unload(_kept);
         _window.Close();
+    }
+
+    private void KeptFrame()
+    {
+        Raylib.BeginDrawing();
+        KeptPicture.Show(_kept, Area.Everything.Pixels(_kept.Texture.Width, _kept.Texture.Height), _kept.Texture.Height);
+        Raylib.EndDrawing();
     }
 
     [Benchmark(Baseline = true)] public void Empty608() => DesktopHost.EmptyFrame();
     [Benchmark] public void Empty810() => DesktopHost.EmptyFrame();
     [Benchmark] public void Empty1920() => DesktopHost.EmptyFrame();
+    [Benchmark] public void Kept608() => KeptFrame();
+    [Benchmark] public void Kept810() => KeptFrame();
+    [Benchmark] public void Kept1920() => KeptFrame();
 }
