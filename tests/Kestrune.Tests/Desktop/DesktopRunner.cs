@@ -54,6 +54,22 @@ public static class DesktopRunner
         return Run(timeout, psi);
     }
 
+    /// <summary>
+    /// Runs the game to its screenshot, with a second screenshot of the same moment drawn whole
+    /// (nothing kept from earlier frames), both files in the folder given.
+    /// </summary>
+    public static (PngReader.Picture asRun, PngReader.Picture whole) DrawnTwice(TimeSpan timeout, string dir, params string[] args)
+    {
+        string shot = Path.Combine(dir, "as-run.png"), whole = Path.Combine(dir, "whole.png");
+        var env = new Dictionary<string, string?> { [Kestrune.Desktop.DesktopHost.WholeScreenshotVariable] = whole };
+        var r = Run(timeout, env, [.. args, "--screenshot", shot]);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var a = PngReader.Read(shot);
+        var b = PngReader.Read(whole);
+        Assert.Equal((a.width, a.height), (b.width, b.height));
+        return (a, b);
+    }
+
     /// <summary>Runs any program to its end, its output read as it comes.</summary>
     public static Result Run(TimeSpan timeout, ProcessStartInfo psi)
     {

@@ -81,25 +81,9 @@ public sealed class FieldWindowTests : IDisposable
     [InlineData("Stage/End", 900, 1920, 1080)]
     public void A_frame_drawn_where_it_changed_looks_the_same_as_the_frame_drawn_whole(string scene, int frames, int w, int h)
     {
-        string shot = Path.Combine(_dir, $"run-{w}x{h}.png"), whole = Path.Combine(_dir, $"whole-{w}x{h}.png");
-        var env = new Dictionary<string, string?> { [Kestrune.Desktop.DesktopHost.WholeScreenshotVariable] = whole };
-        var r = DesktopRunner.Run(TimeSpan.FromSeconds(120), env, "--scene", scene, "--screenshot", shot, "--frames", frames.ToString(), "--data-dir", _dir, "--window", $"{w}x{h}");
-        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
-        var a = PngReader.Read(shot);
-        var b = PngReader.Read(whole);
-        Assert.Equal((a.width, a.height), (b.width, b.height));
+        var (a, b) = DesktopRunner.DrawnTwice(TimeSpan.FromSeconds(120), _dir, "--scene", scene, "--frames", frames.ToString(), "--data-dir", _dir, "--window", $"{w}x{h}");
         var column = FieldLayout.Column(a.width, a.height);
-        int differ = 0, first = -1;
-        for (int i = 0; i < a.rgba.Length; i += 4)
-        {
-            int x = i / 4 % a.width;
-            if (x >= column.x && x < column.right) continue;
-            if (!a.rgba.AsSpan(i, 4).SequenceEqual(b.rgba.AsSpan(i, 4)))
-            {
-                if (first < 0) first = i / 4;
-                differ++;
-            }
-        }
+        int differ = a.Differences(b, out int first, x => x >= column.x && x < column.right);
         Assert.True(differ == 0, $"{differ} pixels differ, the first at ({first % a.width}, {first / a.width})");
     }
 

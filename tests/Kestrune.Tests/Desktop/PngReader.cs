@@ -9,6 +9,21 @@ public static class PngReader
     public sealed record Picture(int width, int height, byte[] rgba)
     {
         public uint Pixel(int x, int y) => BinaryPrimitives.ReadUInt32BigEndian(rgba.AsSpan((y * width + x) * 4, 4));
+
+        /// <summary>How many pixels of a picture the same size differ in colour, leaving out columns <paramref name="skipX"/> says to, and the first that does (-1 for none).</summary>
+        public int Differences(Picture other, out int first, Func<int, bool>? skipX = null)
+        {
+            int differ = 0;
+            first = -1;
+            for (int i = 0; i < rgba.Length; i += 4)
+            {
+                if (skipX != null && skipX(i / 4 % width)) continue;
+                if (rgba[i] == other.rgba[i] && rgba[i + 1] == other.rgba[i + 1] && rgba[i + 2] == other.rgba[i + 2]) continue;
+                if (first < 0) first = i / 4;
+                differ++;
+            }
+            return differ;
+        }
     }
 
     public static Picture Read(string path) => Decode(File.ReadAllBytes(path));
