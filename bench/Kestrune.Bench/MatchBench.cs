@@ -183,3 +183,38 @@ public class CheckForMatchBench
         return _server.CheckForMatch(_grid);
     }
 }
+
+/// <summary>
+/// The server's ranking pass alone, at 1,000 to 100,000 players, with scores changing the way
+/// they do in play: about one player in 700 scores each frame, mostly a line of three, so most
+/// ranks shift every frame while few players move in the order.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 2000)]
+public class RankingBench
+{
+    [Params(1000, 10000, 100000)]
+    public int Players;
+
+    private Player[] _players = null!;
+    private Ranking _ranking = null!;
+    private SeededRandom _random = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _random = new SeededRandom(5);
+        _players = Enumerable.Range(0, Players).Select(i => new Player(i) { score = _random.Range(0, 30) * 100 }).ToArray();
+        _ranking = new Ranking(_players);
+        _ranking.Update();
+    }
+
+    [Benchmark]
+    public void Pass()
+    {
+        for (int k = Math.Max(1, Players / 700); k > 0; k--)
+            _players[_random.Range(0, Players)].score += _random.Range(0, 4) == 0 ? 600 : 300;
+        _ranking.Update();
+    }
+}

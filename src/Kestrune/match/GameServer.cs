@@ -397,7 +397,7 @@ public sealed class GameServer : Component
     }
 
     /// <summary>Due steps at which the steps that draw nothing from the random source go to worker threads.</summary>
-    internal static int ParallelBoards = 4096;
+    internal static int ParallelBoards = 2048;
 
     private IEnumerator<float> BoardsRoutine()
     {

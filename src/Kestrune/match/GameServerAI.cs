@@ -30,7 +30,7 @@ public sealed class GameServerAI : Component
     [ThreadStatic] private static int t_ownStreamsFrom;
 
     /// <summary>Players whose clock has run out in one frame from which their attempts go to worker threads (with sequences of their own).</summary>
-    internal static int TogetherFrom = 1024;
+    internal static int TogetherFrom = 256;
 
     // by place in the list, with sequences of their own: where each sequence stands; and, for the
     // frame at hand, whether each player's swap was taken and the cycle it began on the board

@@ -11,7 +11,8 @@ namespace Kestrune.Match;
 /// thousands of players this keeps the pass linear, where shifting every climber past everyone it
 /// overtakes would not be. The order is kept as player ids, and the scores and flags are read in
 /// id order into plain arrays first, so the pass walks small arrays rather than visiting the
-/// players in score order, all over memory.
+/// players in score order, all over memory. Each player's place in the order is kept by id, so
+/// the players whose score changed are known from that one walk over the players.
 /// </remarks>
 internal sealed class Ranking
 {
@@ -20,8 +21,15 @@ internal sealed class Ranking
     private readonly int[] _keys;       // the sort key of each entry when it was last sorted
     private readonly int[] _moved;
     private readonly int[] _movedKeys;
-    private readonly int[] _keyOf;      // by id: this pass's sort key
-    private readonly int[] _rankOf;     // by id: this pass's rank, 0 for an eliminated player
+    private readonly int[] _movedAt;    // where each moved entry stood
+    private readonly int[] _keyOf;      // by id: the sort key as of this pass
+    private readonly Place[] _placeOf;  // by id: where in the order, and this pass's rank
+
+    /// <summary>A player's index in the order and rank (0 for an eliminated player), side by side: the numbering walk touches one entry per player.</summary>
+    private struct Place
+    {
+        public int at, rank;
+    }
 
     /// <summary>Results of the last pass: the leader, the lowest-placed player in the match (none if nobody is in) and how many are in.</summary>
     public Player? first, last;
@@ -35,14 +43,16 @@ internal sealed class Ranking
         _keys = new int[n];
         _moved = new int[n];
         _movedKeys = new int[n];
+        _movedAt = new int[n];
         _keyOf = new int[n];
-        _rankOf = new int[n];
+        _placeOf = new Place[n];
         for (int i = 0; i < n; i++)
         {
             _order[i] = i;
-            _keys[i] = GameData.ScoreKey(players[i]);
+            _keys[i] = _keyOf[i] = GameData.ScoreKey(players[i]);
         }
         Array.Sort(_keys, _order);
+        for (int i = 0; i < n; i++) _placeOf[_order[i]].at = i;
     }
 
     /// <summary>Every player, highest score first, as of the last pass.</summary>
@@ -56,30 +66,50 @@ internal sealed class Ranking
         var order = _order;
         var keys = _keys;
         var keyOf = _keyOf;
-        var rankOf = _rankOf;
-        int n = order.Length, kept = 0, moved = 0;
+        var placeOf = _placeOf;
+        var movedAt = _movedAt;
+        int n = order.Length, moved = 0;
         for (int id = 0; id < n; id++)
         {
             var p = players[id];
-            keyOf[id] = GameData.ScoreKey(p);
-            rankOf[id] = p.eliminated ? 0 : 1;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            int id = order[i];
-            int key = keyOf[id];
-            if (key == keys[i]) { keys[kept] = key; order[kept++] = id; }
-            else { _movedKeys[moved] = key; _moved[moved++] = id; }
+            int key = GameData.ScoreKey(p);
+            if (key != keyOf[id]) { keyOf[id] = key; movedAt[moved++] = placeOf[id].at; }
+            placeOf[id].rank = p.eliminated ? 0 : 1;
         }
         if (moved > 0)
         {
-            Array.Sort(_movedKeys, _moved, 0, moved);
-            // merge from the back, so that no kept entry is overwritten before it has moved
-            int a = kept - 1, b = moved - 1;
-            for (int w = n - 1; b >= 0; w--)
+            // the players whose score changed, in their old order
+            Array.Sort(movedAt, 0, moved);
+            for (int k = 0; k < moved; k++)
             {
-                if (a >= 0 && keys[a] > _movedKeys[b]) { keys[w] = keys[a]; order[w] = order[a--]; }
-                else { keys[w] = _movedKeys[b]; order[w] = _moved[b--]; }
+                int id = order[movedAt[k]];
+                _moved[k] = id;
+                _movedKeys[k] = keyOf[id];
+            }
+            Array.Sort(_movedKeys, _moved, 0, moved);
+            // close the gaps they leave, then merge them back in from the back, each going behind
+            // the kept players with its score; kept players move in whole stretches, so a frame
+            // in which a few scores change copies memory rather than stepping through every entry
+            int kept = movedAt[0];
+            for (int k = 0; k < moved; k++)
+            {
+                int from = movedAt[k] + 1, to = k + 1 < moved ? movedAt[k + 1] : n;
+                Array.Copy(keys, from, keys, kept, to - from);
+                Array.Copy(order, from, order, kept, to - from);
+                kept += to - from;
+            }
+            int a = kept, w = n;
+            for (int b = moved - 1; b >= 0; b--)
+            {
+                int key = _movedKeys[b];
+                int j = UpperBound(keys, a, key);
+                int stretch = a - j;
+                w -= stretch;
+                Array.Copy(keys, j, keys, w, stretch);
+                Array.Copy(order, j, order, w, stretch);
+                a = j;
+                keys[--w] = key;
+                order[w] = _moved[b];
             }
         }
 
@@ -87,15 +117,30 @@ internal sealed class Ranking
         for (int i = 0; i < n; i++)
         {
             int id = order[i];
-            if (rankOf[id] == 0) continue; // eliminated players keep their final place
+            ref var place = ref placeOf[id];
+            place.at = i;
+            if (place.rank == 0) continue; // eliminated players keep their final place
             if (firstId < 0) firstId = id;
             lastId = id;
-            rankOf[id] = counter++;
+            place.rank = counter++;
         }
         for (int id = 0; id < n; id++)
-            if (rankOf[id] != 0) players[id].rank = rankOf[id];
+            if (placeOf[id].rank != 0) players[id].rank = placeOf[id].rank;
         first = firstId < 0 ? null : players[firstId];
         last = lastId < 0 ? null : players[lastId];
         alive = counter - 1;
+    }
+
+    /// <summary>The first of the first <paramref name="count"/> keys that is above <paramref name="key"/> (count if none); the keys ascend.</summary>
+    private static int UpperBound(int[] keys, int count, int key)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (int)((uint)(lo + hi) >> 1);
+            if (keys[mid] > key) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
     }
 }

@@ -110,6 +110,8 @@ public class EliminationTests
         var ranking = new Ranking(players);
         var rnd = new SeededRandom(9);
         int outCount = 0;
+        var before = ranking.order.Select(p => p.player_id).ToArray();
+        var scored = players.Select(p => p.score).ToArray();
 
         for (int pass = 0; pass < 30; pass++)
         {
@@ -133,6 +135,14 @@ public class EliminationTests
             Assert.Equal(Enumerable.Range(1, inMatch.Length), inMatch.Select(p => p.rank));
             Assert.Equal((inMatch[0], inMatch[^1], inMatch.Length), (ranking.first, ranking.last, ranking.alive));
             Assert.Equal(Enumerable.Range(1000 - outCount + 1, outCount), players.Where(p => p.eliminated).Select(p => p.rank).Order());
+
+            // players whose score stayed keep their order, and go before those who reach their score
+            bool Changed(Player p) => p.score != scored[p.player_id];
+            Assert.Equal(before.Where(id => !Changed(players[id])), order.Where(p => !Changed(p)).Select(p => p.player_id));
+            for (int i = 1; i < 1000; i++)
+                Assert.False(order[i - 1].score == order[i].score && Changed(order[i - 1]) && !Changed(order[i]), $"pass {pass}, place {i}");
+            before = order.Select(p => p.player_id).ToArray();
+            scored = players.Select(p => p.score).ToArray();
         }
     }
 }
