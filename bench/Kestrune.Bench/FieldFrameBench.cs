@@ -102,6 +102,7 @@ public class WindowFloorBench
         KeptPicture.End();
     }
 
+    [GlobalSetup(Targets = [nameof(Empty540), nameof(Kept540)])] public void Setup540() => Open(540, 960);
     [GlobalSetup(Targets = [nameof(Empty608), nameof(Kept608)])] public void Setup608() => Open(608, 1080);
     [GlobalSetup(Targets = [nameof(Empty810), nameof(Kept810)])] public void Setup810() => Open(810, 1080);
     [GlobalSetup(Targets = [nameof(Empty1920), nameof(Kept1920)])] public void Setup1920() => Open(1920, 1080);
@@ -120,9 +121,12 @@ public class WindowFloorBench
         Raylib.EndDrawing();
     }
 
+    /// <summary>The window of the desktop frame benchmark.</summary>
+    [Benchmark] public void Empty540() => DesktopHost.EmptyFrame();
     [Benchmark(Baseline = true)] public void Empty608() => DesktopHost.EmptyFrame();
     [Benchmark] public void Empty810() => DesktopHost.EmptyFrame();
     [Benchmark] public void Empty1920() => DesktopHost.EmptyFrame();
+    [Benchmark] public void Kept540() => KeptFrame();
     [Benchmark] public void Kept608() => KeptFrame();
     [Benchmark] public void Kept810() => KeptFrame();
     [Benchmark] public void Kept1920() => KeptFrame();
