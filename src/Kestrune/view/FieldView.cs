@@ -303,7 +303,8 @@ public sealed class FieldView : Component
     /// <summary>Whether the grid holds exactly what the miniature shows, every cell filled.</summary>
     private static bool Still(Miniature m, int[] ids, int[] icons, byte[] types)
     {
-        if (!ids.AsSpan().SequenceEqual(m.ids) || !icons.AsSpan().SequenceEqual(MemoryMarshal.Cast<IconType, int>(m.icons))) return false;
+        // the board's icons run on past its last cell (room for the server's wide compares)
+        if (!ids.AsSpan().SequenceEqual(m.ids) || !icons.AsSpan(0, ids.Length).SequenceEqual(MemoryMarshal.Cast<IconType, int>(m.icons))) return false;
         for (int i = 0; i < types.Length; i++)
             if (types[i] != (byte)m.bombs[i] || ids[i] < 0) return false;
         return true;
