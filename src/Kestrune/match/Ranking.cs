@@ -18,7 +18,6 @@ internal sealed class Ranking
 {
     private readonly Player[] _players;
     private readonly int[] _order;      // player ids, highest score first
-    private readonly int[] _keys;       // the sort key of each entry when it was last sorted
     private readonly int[] _moved;
     private readonly int[] _movedKeys;
     private readonly int[] _movedAt;    // where each moved entry stood
@@ -40,7 +39,7 @@ internal sealed class Ranking
         int n = players.Length;
         _players = players;
         _order = new int[n];
-        _keys = new int[n];
+        var keys = new int[n];
         _moved = new int[n];
         _movedKeys = new int[n];
         _movedAt = new int[n];
@@ -49,9 +48,9 @@ internal sealed class Ranking
         for (int i = 0; i < n; i++)
         {
             _order[i] = i;
-            _keys[i] = _keyOf[i] = GameData.ScoreKey(players[i]);
+            keys[i] = _keyOf[i] = GameData.ScoreKey(players[i]);
         }
-        Array.Sort(_keys, _order);
+        Array.Sort(keys, _order);
         for (int i = 0; i < n; i++) _placeOf[_order[i]].at = i;
     }
 
@@ -64,7 +63,6 @@ internal sealed class Ranking
     {
         var players = _players;
         var order = _order;
-        var keys = _keys;
         var keyOf = _keyOf;
         var placeOf = _placeOf;
         var movedAt = _movedAt;
@@ -94,7 +92,6 @@ internal sealed class Ranking
             for (int k = 0; k < moved; k++)
             {
                 int from = movedAt[k] + 1, to = k + 1 < moved ? movedAt[k + 1] : n;
-                Array.Copy(keys, from, keys, kept, to - from);
                 Array.Copy(order, from, order, kept, to - from);
                 kept += to - from;
             }
@@ -102,14 +99,12 @@ internal sealed class Ranking
             for (int b = moved - 1; b >= 0; b--)
             {
                 int key = _movedKeys[b];
-                int j = UpperBound(keys, a, key);
+                int j = UpperBound(order, keyOf, a, key);
                 int stretch = a - j;
                 w -= stretch;
-                Array.Copy(keys, j, keys, w, stretch);
                 Array.Copy(order, j, order, w, stretch);
                 a = j;
-                keys[--w] = key;
-                order[w] = _moved[b];
+                order[--w] = _moved[b];
             }
         }
 
@@ -131,14 +126,14 @@ internal sealed class Ranking
         alive = counter - 1;
     }
 
-    /// <summary>The first of the first <paramref name="count"/> keys that is above <paramref name="key"/> (count if none); the keys ascend.</summary>
-    private static int UpperBound(int[] keys, int count, int key)
+    /// <summary>The first of the first <paramref name="count"/> players in the order whose key is above <paramref name="key"/> (count if none); their keys ascend.</summary>
+    private static int UpperBound(int[] order, int[] keyOf, int count, int key)
     {
         int lo = 0, hi = count;
         while (lo < hi)
         {
             int mid = (int)((uint)(lo + hi) >> 1);
-            if (keys[mid] > key) hi = mid;
+            if (keyOf[order[mid]] > key) hi = mid;
             else lo = mid + 1;
         }
         return lo;
