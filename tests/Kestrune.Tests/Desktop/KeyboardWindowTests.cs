@@ -45,6 +45,33 @@ public sealed class KeyboardWindowTests : IDisposable
     private static float Distance((float r, float g, float b) a, (float r, float g, float b) b) =>
         MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
 
+    /// <summary>
+    /// Whether the cursor's gold corners frame a cell: they sit between the circles, where nothing
+    /// else is gold, and reach over into the neighbours' corners, so all four must show.
+    /// </summary>
+    private static bool CursorAt(PngReader.Picture p, int col, int row)
+    {
+        var (cx, cy) = Cell(col, row);
+        var (board, _) = GridResize.Factors(W / (float)H);
+        float cell = board * H / (2 * MainView.CameraSize);
+        int inner = (int)(cell * 0.38f), outer = (int)(cell * 0.56f);
+        foreach (int sx in (int[])[-1, 1])
+        foreach (int sy in (int[])[-1, 1])
+        {
+            int gold = 0, all = 0;
+            for (int d = inner; d < outer; d++)
+            for (int e = inner; e < outer; e++)
+            {
+                uint px = p.Pixel(cx + sx * d, cy + sy * e);
+                int r = (int)(px >> 24), g = (int)(px >> 16) & 255, b = (int)(px >> 8) & 255;
+                if (r > 220 && g > 150 && g < 225 && b < 120) gold++;
+                all++;
+            }
+            if (gold <= all * 0.15f) return false;
+        }
+        return true;
+    }
+
     /// <summary>The five cells the test plays: (4, 1) and its neighbours.</summary>
     private static readonly (string key, int col, int row)[] Partners = [("Right", 5, 1), ("Left", 3, 1), ("Up", 4, 0), ("Down", 4, 2)];
 
@@ -64,9 +91,10 @@ public sealed class KeyboardWindowTests : IDisposable
         // the opponents connect and the board comes in
         Assert.True(game.WaitForLog(GameWindow.MatchStarted), "the match never began: " + game.Log);
 
-        // the cursor shows on the first key, then climbs to row 1, clear of the announcements
-        game.Key("Up");
-        for (int i = 0; i < 3; i++) game.Key("Up");
+        // the cursor shows on the first key, then climbs to row 1, clear of the announcements;
+        // each key is seen to land before the next, so none is lost in a slow frame
+        for (int row = 4; row >= 1; row--)
+            Assert.True(game.Until(() => game.Key("Up"), () => CursorAt(game.Capture("cursor"), 4, row)), $"the cursor never showed at (4, {row}): " + game.Log);
         // the loading panel fades off the board: the cells are read once three looks in a row agree
         PngReader.Picture? previous = null;
         int agreeing = 0;
@@ -81,14 +109,15 @@ public sealed class KeyboardWindowTests : IDisposable
         var partner = Partners.OrderByDescending(p => Distance(Patch(before, 4, 1), Patch(before, p.col, p.row))).First();
         Assert.True(Distance(Patch(before, 4, 1), Patch(before, partner.col, partner.row)) > 30, "no neighbour of (4, 1) looks different");
 
-        // the pick and the arrow with no pause: both reach the game in the same frame
+        // the pick and the arrow with no pause: both reach the game in the same frame; the swap
+        // shows within a try, long before the hint could change the cells
         DesktopRunner.Tool("xdotool", "key", "--delay", "0", "space", partner.key);
         float moved = 0;
         game.WaitForPicture("after", after =>
         {
             moved = Math.Max(Distance(Patch(before, 4, 1), Patch(after, 4, 1)), Distance(Patch(before, partner.col, partner.row), Patch(after, partner.col, partner.row)));
             return moved > 30;
-        });
+        }, GameWindow.Try);
         Assert.True(moved > 30, $"the circles at (4, 1) and ({partner.col}, {partner.row}) did not change (difference {moved:0})");
         Assert.False(game.HasExited, "the game stopped during the match");
     }
