@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kestrune.Desktop.Art;
+using Kestrune.Desktop.Rendering;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 using Kestrune.View;
@@ -27,7 +28,7 @@ public sealed unsafe class DesktopHost
     private SpriteAtlas? _atlas;
     private ArtCache? _artCache;
     private FontGlyphs? _glyphs;
-    private FieldRenderer? _fieldRenderer;
+    private FieldLayer? _fieldRenderer;
     // the field beside the column while the scene has one and the window is wide enough
     private FieldView? _field;
     private FieldLayout? _fieldLayout;
@@ -147,8 +148,7 @@ public sealed unsafe class DesktopHost
         bool fallback = false;
         var font = _atlas != null && _glyphs != null ? FontSheet.FromAtlas(_atlas, _glyphs) : Fonts.Load(_atlas == null ? fontFile : null, out fallback);
         _renderer = new Renderer(_rt, font, fallback, _atlas);
-        _fieldRenderer = new FieldRenderer(_renderer);
-        _renderer.layer = _fieldRenderer;
+        _fieldRenderer = _renderer.field;
         Services.Text = new FontMeasure(_renderer);
         if (Services.Settings.fullscreen && vsync && !_safeStart.active) { Raylib.ToggleBorderlessWindowed(); _fullscreen = true; }
         // after a safe start the window stays as it is until the player changes the setting
@@ -245,7 +245,6 @@ public sealed unsafe class DesktopHost
         if (!_renderer!.Record(col, _side) && !show && !_fieldRenderer.changed) return false;
         Raylib.BeginDrawing();
         _renderer.Present(whole);
-        _fieldRenderer.Present();
         Raylib.EndDrawing();
         StartMusic();
         return true;
@@ -445,7 +444,6 @@ public sealed unsafe class DesktopHost
                 Raylib.BeginDrawing();
                 // drawn as every frame is, over what earlier frames left, so the picture shows that too
                 _renderer.Present();
-                _fieldRenderer.Present();
                 bool ok = SaveScreenshot(_opt.screenshot!);
                 if (Environment.GetEnvironmentVariable(WholeScreenshotVariable) is { Length: > 0 } whole)
                 {
@@ -453,7 +451,6 @@ public sealed unsafe class DesktopHost
                     _fieldRenderer.Draw(_field, _fieldLayout, (float)_rt.time);
                     _renderer.Record(col, _side);
                     _renderer.Present(whole: true);
-                    _fieldRenderer.Present();
                     ok &= SaveScreenshot(whole);
                 }
                 Raylib.EndDrawing();
