@@ -5,11 +5,12 @@ using RColor = Raylib_cs.Color;
 namespace Kestrune.Desktop.Rendering;
 
 /// <summary>
-/// Puts the layers' frame into the window. What does not move (the side pattern and the world
-/// sprites below <see cref="WorldLayer.BackgroundOrder"/>) is kept in one picture, redrawn only
-/// when it changes; the rest is kept in another and redrawn only where it differs from the frame
-/// before, in a few patches. A layer with its own account of what changed draws into the second
-/// picture in the same pass. The picture then goes into the window as one copy.
+/// Puts the layers' frame into the window, the only place their lists are drawn. What does not
+/// move (the side pattern and the world sprites below <see cref="WorldLayer.BackgroundOrder"/>) is
+/// kept in one picture, redrawn only when it changes; the rest is kept in another and redrawn only
+/// where it differs from the frame before, in a few patches, with what layers keeping their own
+/// account of changes recorded for it in the same pass. The picture then goes into the window as
+/// one copy, with what goes over it.
 /// </summary>
 internal sealed class Compositor
 {
@@ -58,6 +59,7 @@ internal sealed class Compositor
         f.side = side;
         f.still.Clear();
         f.moving.Clear();
+        f.over.Clear();
         bool own = false;
         for (int i = 0; i < _layers.Length; i++) own |= _layers[i].Record(f);
 
@@ -122,20 +124,19 @@ internal sealed class Compositor
             }
             KeptPicture.End();
         }
-        bool kept = false;
-        for (int i = 0; i < _layers.Length; i++) kept |= _layers[i].Keeps(_bgChanged);
-        if (!_dirty.isEmpty || kept)
+        f.kept.Clear();
+        for (int i = 0; i < _layers.Length; i++) _layers[i].RecordKept(f, _bgChanged);
+        if (!_dirty.isEmpty || f.kept.count > 0)
         {
             for (int i = 0; i < _dirty.count; i++) KeptPicture.Copy(_bgTarget, _frameTarget, _dirty[i]);
             KeptPicture.Begin(_frameTarget);
             if (!_dirty.isEmpty) calls++;
             for (int i = 0; i < _dirty.count; i++) calls += f.moving.Replay(_font, _dirty[i]);
-            for (int i = 0; i < _layers.Length && kept; i++)
-                if (_layers[i].Keeps(_bgChanged)) calls += _layers[i].DrawKept(_bgChanged);
+            if (f.kept.count > 0) calls += f.kept.Replay(_font, Area.Everything);
             KeptPicture.End();
         }
         KeptPicture.Show(_frameTarget, window, wh);
-        for (int i = 0; i < _layers.Length; i++) _layers[i].DrawOver();
+        if (f.over.count > 0) f.over.Replay(_font, Area.Everything);
         drawCalls = calls + 1;
         redrawn = _dirty.Share(ww, wh);
         (f.still, _bgShown) = (_bgShown, f.still);

@@ -26,8 +26,9 @@ internal sealed partial class FieldLayer : ILayer
     private Sprite? _panel, _crown, _skull, _disc, _beamH, _beamV;
     private readonly Sprite?[] _icons = new Sprite?[(int)IconType.MaxColor];
     private readonly Sprite?[] _glows = new Sprite?[(int)IconType.MaxColor];
-    // the cells drawn again this frame, and what goes into the window over the frame (the veil)
-    private readonly DrawList _cells = new(), _overlay = new();
+    // the frame's lists of the cells drawn again into the kept frame, and of what goes into the
+    // window over it (the veil), while they are recorded
+    private DrawList _cells = null!, _overlay = null!;
     // the layout of this frame, none without a field; the field; whether it shows a match
     private FieldLayout? _shown;
     private FieldView? _field;
@@ -90,16 +91,8 @@ internal sealed partial class FieldLayer : ILayer
         _drawn = [];
         _redraw = [];
         _dirtyCount = 0;
-        _cells.Clear();
-        _overlay.Clear();
         _shown = null;
         _dim = _dimKept = 0f;
-    }
-
-    /// <summary>The veil of a menu, into the window over the frame.</summary>
-    public void DrawOver()
-    {
-        if (_shown != null) _overlay.Replay(_paint.font, Area.Everything);
     }
 
     /// <summary>Whether this frame's field differs from the last one drawn.</summary>
@@ -119,13 +112,13 @@ internal sealed partial class FieldLayer : ILayer
     /// </summary>
     public bool Record(Recording frame)
     {
+        _overlay = frame.over;
         FindChanges(_field, _layout);
         return changed;
     }
 
     private void FindChanges(FieldView? field, FieldLayout? layout)
     {
-        _overlay.Clear();
         _dirtyCount = 0;
         if (field == null || layout == null || layout.slots.Length == 0)
         {
@@ -222,14 +215,12 @@ internal sealed partial class FieldLayer : ILayer
         return false;
     }
 
-    public bool Keeps(bool everything) => _shown != null && (everything || _dirtyCount > 0);
-
-    /// <summary>The cells that changed (all of them, when the frame was drawn again from its background), into the kept frame.</summary>
-    public int DrawKept(bool everything)
+    /// <summary>The cells that changed (all of them, when the frame is drawn again from its background), for the kept frame.</summary>
+    public void RecordKept(Recording frame, bool everything)
     {
-        if (_shown is not { } layout || _field is not { } field) return 0;
+        if (_shown is not { } layout || _field is not { } field || (!everything && _dirtyCount == 0)) return;
+        _cells = frame.kept;
         int n = layout.slots.Length;
-        _cells.Clear();
         var shown = field.shown;
         float font = FieldView.LabelFont(layout);
         float edge = Edge(layout);
@@ -343,7 +334,6 @@ internal sealed partial class FieldLayer : ILayer
                 if (r != Redraw.None) VeilOver(layout, i, r, veil, edge);
             }
         _dirtyCount = 0;
-        return _cells.Replay(_paint.font, Area.Everything);
     }
 
     /// <summary>Notes the pieces as drawn.</summary>
