@@ -3,6 +3,7 @@ using Kestrune.Platform;
 
 namespace Kestrune.Match;
 
+// The running cycles in start order: which are due, and how the queue closes up after a pass.
 public sealed partial class GameServer
 {
     /// <summary>Not yet run this frame; the step run and its next wait set; the cycle ended with the board idle; it ended and the next one began in its place.</summary>

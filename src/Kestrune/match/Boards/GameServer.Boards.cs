@@ -3,6 +3,7 @@ using Kestrune.Platform;
 
 namespace Kestrune.Match;
 
+// Every board's cycle, each frame: the pass that runs the due steps, in order or shared out among worker threads.
 public sealed partial class GameServer
 {
     // every board's running cascade, in the order the cascades started (see RunBoards)

@@ -3,6 +3,7 @@ using Kestrune.Platform;
 
 namespace Kestrune.Match;
 
+// One board's resolution: the steps of its cycle, the fall and the refill.
 public sealed partial class GameServer
 {
     /// <summary>

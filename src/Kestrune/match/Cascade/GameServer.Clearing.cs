@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Kestrune.Match;
 
+// The cascade's first step: lines found (by Lines), bombs fired, circles removed and scored.
 public sealed partial class GameServer
 {
     // the bombs CheckForMatch fires, as cells in firing order; emptied at every call
