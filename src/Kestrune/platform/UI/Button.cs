@@ -38,7 +38,6 @@ public sealed class Button : Component
     public Sprite? focusSprite;
 
     public void AddClick(Action handler) => _onClick.Add(handler);
-    public void ClearClicks() => _onClick.Clear();
 
     protected internal override void Awake()
     {

@@ -52,7 +52,6 @@ public sealed class UIRect : Component
 
     /// <summary>The unscaled width of the rectangle as laid out.</summary>
     public float width => localMax.X - localMin.X;
-    public float height => localMax.Y - localMin.Y;
 
     public bool Contains(Vector2 canvasPoint) =>
         canvasPoint.X >= canvasMin.X && canvasPoint.Y >= canvasMin.Y &&

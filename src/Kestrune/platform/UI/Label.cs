@@ -47,12 +47,14 @@ public abstract class TextGraphic : Graphic
     /// label; a <see cref="Label"/> rounds to its whole font size.
     /// </summary>
     public abstract float size { get; set; }
+
+    private protected const int DefaultSize = 48;
 }
 
 /// <summary>A text label with an integer font size.</summary>
 public sealed class Label : TextGraphic
 {
-    public int fontSize = 48;
+    public int fontSize = DefaultSize;
     public override float size
     {
         get => fontSize;
@@ -63,7 +65,7 @@ public sealed class Label : TextGraphic
 /// <summary>A text label with a fractional font size.</summary>
 public sealed class RichLabel : TextGraphic
 {
-    public float fontSize = 48f;
+    public float fontSize = DefaultSize;
     public override float size
     {
         get => fontSize;

@@ -12,8 +12,10 @@ public sealed partial class UISystem
     private bool _keyboardMode;
     private Sprite? _ringSprite;
     private readonly List<(Button button, Vector2 centre)> _reachable = new(32);
-    // buttons that lost the focus to a panel opening over them, to take it back when it closes
-    private readonly List<Button> _returnTo = new(8);
+    // buttons that lost the focus to a panel opening over them, to take it back when it closes;
+    // panels stack only so deep, so the oldest are let go
+    private const int ReturnDepth = 8;
+    private readonly List<Button> _returnTo = new(ReturnDepth);
 
     /// <summary>The button that has the keyboard and gamepad focus, if any.</summary>
     public Button? focusedButton => _focusButton != null && !_focusButton.destroyed ? _focusButton : null;
@@ -182,7 +184,7 @@ public sealed partial class UISystem
     private void Remember(Button b)
     {
         if (b.destroyed) return;
-        if (_returnTo.Count == 8) _returnTo.RemoveAt(0);
+        if (_returnTo.Count == ReturnDepth) _returnTo.RemoveAt(0);
         _returnTo.Add(b);
     }
 

@@ -5,8 +5,6 @@ public sealed partial class UISystem
 {
     private InputField? _focused;
 
-    public InputField? focused => _focused;
-
     internal void Focus(InputField? f)
     {
         if (_focused == f) return;
