@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>
 /// The how-to-play pages: pictures only, drawn from the same pieces, tiles and symbols as the game,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>Places a drawing made in its own pixel grid (usually 128 wide) anywhere, at any size.</summary>
 internal readonly record struct Pen(float x, float y, float s)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Kestrune.Tests.Desktop;
+namespace Kestrune.Tests;
 
 /// <summary>Just enough PNG decoding for tests: 8-bit RGB or RGBA, not interlaced.</summary>
 public static class PngReader

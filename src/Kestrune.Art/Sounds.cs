@@ -1,4 +1,4 @@
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>The game's sound effects, synthesised: short envelopes, a few harmonics, no clipping.</summary>
 internal static class Sounds

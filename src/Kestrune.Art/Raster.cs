@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 // A small vector rasteriser: shapes are signed distance fields (negative inside, in pixels), so
 // every edge gets analytic coverage and stays anti-aliased at any size.

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 
-namespace Kestrune.Tests.Desktop;
+namespace Kestrune.Tests.Art;
 
 public class AppIconTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 
-namespace Kestrune.Tests.Desktop;
+namespace Kestrune.Tests.Art;
 
 /// <summary>The art and sound are made once for all tests of this class.</summary>
 public sealed class ArtFixture

@@ -1,4 +1,4 @@
-namespace Kestrune.Desktop;
+namespace Kestrune.Art;
 
 /// <summary>
 /// Mipmap levels made on the processor, all of a picture's levels in one buffer, so a texture is

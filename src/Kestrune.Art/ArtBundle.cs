@@ -1,4 +1,4 @@
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>
 /// What start-up needs of the generated art: the atlas with its levels and the sound effects.

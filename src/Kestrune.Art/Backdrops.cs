@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>The sky behind the portrait column and the darker pattern either side of it.</summary>
 internal static class Backdrops

@@ -1,6 +1,6 @@
-using Kestrune.Desktop;
+using Kestrune.Art;
 
-namespace Kestrune.Tests.Desktop;
+namespace Kestrune.Tests.Art;
 
 public sealed class MipChainTests
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Kestrune.Tools;
+namespace Kestrune.Bench;
 
 /// <summary>
 /// The process's resident memory by mapping, from /proc/self/smaps, each mapping put in a kind

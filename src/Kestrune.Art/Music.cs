@@ -1,4 +1,4 @@
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>
 /// The game's music, synthesised: a calm start theme, a driving match theme in four layers of
@@ -6,7 +6,7 @@ namespace Kestrune.Desktop.Art;
 /// beat), and two stings that end a match. Loops are rendered circularly: a note that rings past
 /// the end carries on at the start, so the seam cannot be heard.
 /// </summary>
-internal static class Music
+public static class Music
 {
     public const int Rate = Sounds.Rate;
     public const string Calm = "music/calm";

@@ -1,4 +1,4 @@
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>One glyph: its code point, how it sits on the line, and its rectangle in the glyph sheet.</summary>
 public readonly record struct GlyphEntry(int Value, int OffsetX, int OffsetY, int AdvanceX, int X, int Y, int Width, int Height);

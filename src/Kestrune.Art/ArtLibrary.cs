@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>
 /// One picture: RGBA8 with straight (not premultiplied) alpha, rows top to bottom. Border is the

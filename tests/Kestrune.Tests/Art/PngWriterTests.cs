@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 
-namespace Kestrune.Tests.Desktop;
+namespace Kestrune.Tests.Art;
 
 public class PngWriterTests
 {

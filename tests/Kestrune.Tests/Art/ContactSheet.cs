@@ -1,6 +1,6 @@
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 
-namespace Kestrune.Tests.Desktop;
+namespace Kestrune.Tests.Art;
 
 /// <summary>Lays every sprite out on a mid-grey and on a dark background, to look at as a player would.</summary>
 public static class ContactSheet

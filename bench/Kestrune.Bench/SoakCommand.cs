@@ -9,13 +9,7 @@ using Kestrune.Platform;
 using Kestrune.Scenes;
 using Raylib_cs;
 
-namespace Kestrune.Tools;
-
-public static partial class Program
-{
-    static partial void RegisterSoak() =>
-        Commands["soak"] = ("soak [--minutes M] [--sample-seconds S] [--reload-seconds R] [--window WxH] [--move-seconds MIN-MAX] [--live]", SoakCommand.Run);
-}
+namespace Kestrune.Bench;
 
 /// <summary>
 /// The desktop game in a real window for a long time, with a computer player at the human's
@@ -23,6 +17,7 @@ public static partial class Program
 /// match as soon as one ends. Prints one JSON line per sample: the process's resident memory by
 /// kind of mapping, the C library's and the managed heap's own figures and the jitted code, then
 /// the growth from the first minute on and the mappings that grew, to find what grows. Needs a display.
+/// The bench program's <c>soak</c> command: it drives the desktop host in-process.
 /// </summary>
 internal static class SoakCommand
 {

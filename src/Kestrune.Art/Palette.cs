@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kestrune.View;
 
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>The pieces a board can hold; the names match the game's icon types.</summary>
 internal enum Icon { Controller, Hover, Skate, Cube, Computer, Cassette, Jacket, Default }
@@ -9,17 +10,7 @@ internal enum Icon { Controller, Hover, Skate, Cube, Computer, Cassette, Jacket,
 internal static class Palette
 {
     /// <summary>Seven clearly separate hues around the wheel, plus a neutral for the stand-in piece.</summary>
-    public static Vector4 Piece(Icon icon) => icon switch
-    {
-        Icon.Controller => Col.Hex(0xF2434F), // red
-        Icon.Hover => Col.Hex(0x1FC2D9),      // cyan
-        Icon.Skate => Col.Hex(0xFFA31A),      // amber
-        Icon.Cube => Col.Hex(0x9A58F0),       // violet
-        Icon.Computer => Col.Hex(0x2E7BF0),   // blue
-        Icon.Cassette => Col.Hex(0xEC4CBE),   // magenta
-        Icon.Jacket => Col.Hex(0x3DC157),     // green
-        _ => Col.Hex(0x97A0B4),               // grey
-    };
+    public static Vector4 Piece(Icon icon) => Col.Hex(PieceColours.Of((int)icon + 1));
 
     // Night-sky backdrop: deep indigo into violet.
     public static readonly Vector4 SkyTop = Col.Hex(0x231F66);

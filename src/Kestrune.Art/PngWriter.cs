@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>A minimal PNG encoder (8-bit RGBA, no filtering): the icons the game installs, and looking at generated art.</summary>
 public static class PngWriter

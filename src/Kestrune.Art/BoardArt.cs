@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>The board's tiles, frame and selection markers, and the explosion effects.</summary>
 internal static class BoardArt

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>
 /// The game's application icon, made like the rest of the art. The window, the Linux desktop

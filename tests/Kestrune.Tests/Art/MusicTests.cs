@@ -1,7 +1,7 @@
-using Kestrune.Desktop.Art;
-using MusicMaker = Kestrune.Desktop.Art.Music;
+using Kestrune.Art;
+using MusicMaker = Kestrune.Art.Music;
 
-namespace Kestrune.Tests.Desktop;
+namespace Kestrune.Tests.Art;
 
 /// <summary>The generated music: lengths, loudness, seams, and the match theme's layers.</summary>
 public sealed class MusicFixture

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Kestrune.Desktop.Art;
+namespace Kestrune.Art;
 
 /// <summary>Where one sprite sits in the atlas, in level-0 pixels, with what the game needs to draw it.</summary>
 public readonly record struct AtlasEntry(string Name, int X, int Y, int Width, int Height, float PixelsPerUnit, Vector4 Border);
