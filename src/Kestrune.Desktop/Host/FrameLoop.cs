@@ -51,7 +51,7 @@ internal sealed class FrameLoop
     private const double StillRefresh = 0.25;
 
     /// <summary>The screenshot mode's frame time.</summary>
-    public const float ScreenshotStep = 1f / 60f;
+    private const float ScreenshotStep = 1f / 60f;
 
     private readonly Runtime _rt;
     private readonly IFrameWindow _window;
