@@ -1,4 +1,5 @@
 using Kestrune.Desktop.Host;
+using Kestrune.Desktop.Rendering;
 using Kestrune.Platform;
 using Kestrune.View;
 using Raylib_cs;
@@ -33,7 +34,7 @@ public sealed class DesktopHost
     private ArtLoading? _art;
     private RaylibAudio? _audio;
     private Renderer? _renderer;
-    private FieldRenderer? _fieldRenderer;
+    private FieldLayer? _fieldRenderer;
     private FrameLoop? _frames;
     private Action? _makeMusic;
     private readonly List<Action<float>> _afterStep = new();
@@ -110,8 +111,7 @@ public sealed class DesktopHost
         _makeMusic = MusicStreams.Register(withSound: _audio != null);
         var font = _art.LoadFont(out bool fallback);
         _renderer = new Renderer(_rt, font, fallback, _art.atlas);
-        _fieldRenderer = new FieldRenderer(_renderer);
-        _renderer.layer = _fieldRenderer;
+        _fieldRenderer = _renderer.field;
         Services.Text = new FontMeasure(_renderer);
         var fullscreen = new Fullscreen(follow: vsync, _safeStart.active);
         var notifications = new DesktopNotifications(Services.Clock);

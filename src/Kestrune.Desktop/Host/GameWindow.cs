@@ -1,3 +1,4 @@
+using Kestrune.Desktop.Rendering;
 using Kestrune.Platform;
 using Kestrune.View;
 using Raylib_cs;
@@ -14,14 +15,14 @@ internal sealed class GameWindow : IFrameWindow
     private readonly Runtime _rt;
     private readonly DesktopApp _app;
     private readonly Renderer _renderer;
-    private readonly FieldRenderer _fieldRenderer;
+    private readonly FieldLayer _fieldRenderer;
     private readonly InputMapping _input;
     private readonly Sprite? _side;
     // the field beside the column while the scene has one and the window is wide enough
     private FieldView? _field;
     private FieldLayout? _fieldLayout;
 
-    public GameWindow(Runtime rt, DesktopApp app, Renderer renderer, FieldRenderer fieldRenderer, InputMapping input, Sprite? side)
+    public GameWindow(Runtime rt, DesktopApp app, Renderer renderer, FieldLayer fieldRenderer, InputMapping input, Sprite? side)
     {
         _rt = rt;
         _app = app;
@@ -70,7 +71,6 @@ internal sealed class GameWindow : IFrameWindow
     public void Present(bool whole)
     {
         _renderer.Present(whole);
-        _fieldRenderer.Present();
     }
 
     public void EndDrawing() => Raylib.EndDrawing();
