@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kestrune.Desktop;
+using Kestrune.Desktop.Rendering;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 using Kestrune.View;
@@ -98,7 +99,7 @@ public class WindowFloorBench
         _window = new BenchWindow(w, h, vsync: false);
         _kept = KeptPicture.Load(w, h);
         KeptPicture.Begin(_kept);
-        Raylib.ClearBackground(Renderer.Clear);
+        Raylib.ClearBackground(Compositor.ClearColour);
         KeptPicture.End();
     }
 

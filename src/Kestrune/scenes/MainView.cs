@@ -84,7 +84,8 @@ public static class MainView
         game.load_panel = BuildLoadPanel(overlay);
         SettingsView.MuteNotice(overlay);
         // the opponents' boards, which a wide window shows around the player's
-        new GameObject("Field").AddComponent<FieldView>();
+        new GameObject("Field").AddComponent<FieldView>().colours =
+            new FieldColours { gold = Palette.Gold, red = Palette.Red, dim = Palette.Dim, caption = Palette.Caption };
         SettingsView.FocusRing();
         new GameObject("Keys").AddComponent<MatchKeys>();
         new GameObject("Match record").AddComponent<MatchRecorder>();

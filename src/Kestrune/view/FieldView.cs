@@ -15,6 +15,19 @@ public enum FieldOrder
     Rank = 1,
 }
 
+/// <summary>The colours the field is drawn in, given by the scene so that it reads as the rest of the screen does.</summary>
+public struct FieldColours
+{
+    /// <summary>The leader's rank, ring and crown.</summary>
+    public Color gold;
+    /// <summary>A board in danger: its rank and pulsing ring, and the flash of its knock-out.</summary>
+    public Color red;
+    /// <summary>The veil of a menu over the field, at its full strength.</summary>
+    public Color dim;
+    /// <summary>The names on the labels.</summary>
+    public Color caption;
+}
+
 /// <summary>
 /// One opponent's board as the field shows it, copied from its real grid every frame: the icon
 /// and bomb of every cell, how far each piece still has to fall, and what the label says.
@@ -114,6 +127,8 @@ public sealed class FieldView : Component
     public bool reducedMotion;
     /// <summary>How far the pause menu or the end panel is shown, 0 to 1: the field dims with them.</summary>
     public float dim;
+    /// <summary>The colours the boards, labels and veil are drawn in.</summary>
+    public FieldColours colours;
 
     private GameData? _data;
     private FieldLayout? _layout;
@@ -357,10 +372,13 @@ public sealed class FieldView : Component
     {
         m.flash = 1f;
         m.flash_type = type;
-        m.flash_color = TheData.Get()?.GetColor(type) ?? Color.white;
+        m.flash_color = BombColour(type);
         m.flash_x = x;
         m.flash_y = y;
     }
+
+    /// <summary>The colour a bomb of this type glows in, as the game's data gives it.</summary>
+    public static Color BombColour(BombType type) => TheData.Get()?.GetColor(type) ?? Color.white;
 
     /// <summary>The miniature of a player; none for the player's own seat or an unknown one.</summary>
     public Miniature? Find(int player_id)

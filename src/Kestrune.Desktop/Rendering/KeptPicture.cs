@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Kestrune.Platform;
 using Raylib_cs;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Desktop.Rendering;
 
 /// <summary>
 /// A picture kept between frames and put into the window as a plain copy. Mesa's software

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Kestrune.Desktop;
+using Kestrune.Desktop.Rendering;
 using Raylib_cs;
 
-namespace Kestrune.Tests.Desktop;
+namespace Kestrune.Tests.Desktop.Rendering;
 
 public sealed class DrawListTests
 {

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Kestrune.Platform;
 using Raylib_cs;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Desktop.Rendering;
 
 /// <summary>
 /// Counts the OpenGL draw calls the window issues, for benchmarks: raylib reaches OpenGL through

@@ -1,35 +1,40 @@
-using System.Numerics;
-using System.Text;
 using Kestrune.Match;
 using Kestrune.Platform;
-using Kestrune.Scenes;
 using Kestrune.View;
 using Raylib_cs;
-using KColor = Kestrune.Platform.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Desktop.Rendering;
 
 /// <summary>
-/// Draws the opponents' boards beside the game column, into the frame the renderer keeps (see
-/// <see cref="Renderer.layer"/>), in the same pass as the column's own changes: each board owns
-/// its cell of the grid, and only the cells whose board, label or animation changed are drawn
-/// again, so most frames draw a few boards, not 8,019 pieces, and the window gets the whole frame
-/// in one copy. Pictures come from the atlas and go before any text, so the batch changes
-/// texture as rarely as it can. Only the veil of a menu is drawn into the window, over the copy.
+/// The opponents' boards beside the game column, the last layer. It keeps its own account of
+/// what changed: each board owns its cell of the grid, and only the cells whose board, label or
+/// animation changed are drawn again, into the kept frame in the compositor's pass, so most frames
+/// draw a few boards, not 8,019 pieces, and the window gets the whole frame in one copy. Pictures
+/// come from the atlas and go before any text, so the batch changes texture as rarely as it can.
+/// Only the veil of a menu that is moving is drawn into the window, over the copy. Its colours
+/// come with the field.
 /// </summary>
-internal sealed unsafe class FieldRenderer : IKeptLayer
+internal sealed partial class FieldLayer : ILayer
 {
-    private readonly Renderer _r;
+    /// <summary>Text smaller than this, in pixels, is not drawn: labels and final places only show on boards big enough to read.</summary>
+    private const float SmallestText = 7f;
+
+    private readonly Painter _paint;
+    private readonly Compositor _compositor;
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private Sprite? _panel, _crown, _skull, _disc, _beamH, _beamV;
     private readonly Sprite?[] _icons = new Sprite?[(int)IconType.MaxColor];
     private readonly Sprite?[] _glows = new Sprite?[(int)IconType.MaxColor];
-    // the cells drawn again this frame, and what goes into the window over the frame (the veil)
-    private readonly DrawList _cells = new(), _overlay = new();
+    // the frame's lists of the cells drawn again into the kept frame, and of what goes into the
+    // window over it (the veil), while they are recorded
+    private DrawList _cells = null!, _overlay = null!;
     // the layout of this frame, none without a field; the field; whether it shows a match
     private FieldLayout? _shown;
     private FieldView? _field;
+    // the layout asked for the next frame, and the field's colours
+    private FieldLayout? _layout;
+    private FieldColours _colours;
     private bool _live;
     private float _time, _dim;
     // the veil of a menu as it is in the kept frame: one that stays goes in there, one that moves
@@ -37,8 +42,6 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
     private float _dimKept;
     private bool _dimChanged;
     private Sprite? _side;
-    /// <summary>Boards drawn so far, for the benchmarks.</summary>
-    internal static long boardsDrawn;
     // what each cell of the kept frame shows: which miniature, its picture's version, its label,
     // how it was moving (and so must be drawn again once it stops)
     private Drawn[] _drawn = [];
@@ -75,78 +78,62 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
     // board, a ring that pulses only itself
     private enum Motion : byte { None, Ring, Board }
 
-    public FieldRenderer(Renderer renderer) => _r = renderer;
+    public FieldLayer(Painter paint, Compositor compositor)
+    {
+        _paint = paint;
+        _compositor = compositor;
+    }
 
     /// <summary>Forgets what the kept frame shows (no field to show, or the window is closing).</summary>
     public void Unload()
     {
-        if (_shown != null) _r.Invalidate();
+        if (_shown != null) _compositor.Invalidate();
         _drawn = [];
         _redraw = [];
         _dirtyCount = 0;
-        _cells.Clear();
-        _overlay.Clear();
         _shown = null;
         _dim = _dimKept = 0f;
     }
 
-    /// <summary>The veil of a menu, into the window over the frame (between the begin and the end of drawing).</summary>
-    public void Present()
-    {
-        if (_shown != null) _overlay.Replay(_r.font, Area.Everything);
-    }
-
-    /// <summary>Whether the field is beside the column this frame.</summary>
-    public bool showing => _shown != null;
-
     /// <summary>Whether this frame's field differs from the last one drawn.</summary>
     public bool changed => _shown != null && (_dirtyCount > 0 || _dimChanged);
 
-    // opaque, so a board keeps its colours
-    private static readonly RColor Face = Renderer.ToRaylib(KColor.FromHex(0x27204E));
-    private static readonly RColor Empty = Renderer.ToRaylib(KColor.FromHex(0x2A2254, 0.45f));
-    private static readonly RColor Veil = Renderer.ToRaylib(KColor.FromHex(0x1C1830, 0.72f));
-    private static readonly RColor Grey = Renderer.ToRaylib(KColor.FromHex(0x8C87A6));
-
-    private void Resolve()
+    /// <summary>The field the next frame draws beside the column, laid out in the window; none out of a match.</summary>
+    public void Draw(FieldView? field, FieldLayout? layout, float time)
     {
-        if (_panel != null) return;
-        _panel = Assets.GetSprite("ui/panel");
-        _crown = Assets.GetSprite("ui/crown");
-        _skull = Assets.GetSprite("ui/skull");
-        _disc = Assets.GetSprite("ui/circle");
-        _beamH = Assets.GetSprite("fx/beam_h");
-        _beamV = Assets.GetSprite("fx/beam_v");
-        for (int i = 1; i < _icons.Length; i++)
-        {
-            _icons[i] = Assets.GetSprite("icon/" + (IconType)i);
-            _glows[i] = Assets.GetSprite("glow/" + (IconType)i);
-        }
+        _field = field;
+        _layout = layout;
+        _time = time;
     }
 
     /// <summary>
-    /// Works out this frame's field before the frame is recorded: which cells changed since they
-    /// were drawn, read from every board's grid, and the veil beside the column.
+    /// Works out this frame's field: which cells changed since they were drawn, read from every
+    /// board's grid, and the veil beside the column; true when the picture changes.
     /// </summary>
-    public void Draw(FieldView? field, FieldLayout? layout, float time)
+    public bool Record(Recording frame)
     {
-        _overlay.Clear();
-        _field = field;
-        _time = time;
+        _overlay = frame.over;
+        FindChanges(_field, _layout);
+        return changed;
+    }
+
+    private void FindChanges(FieldView? field, FieldLayout? layout)
+    {
         _dirtyCount = 0;
         if (field == null || layout == null || layout.slots.Length == 0)
         {
             // the kept frame still shows the boards beside the column: it is drawn again from its background
-            if (_shown != null) _r.Invalidate();
+            if (_shown != null) _compositor.Invalidate();
             _shown = null;
             return;
         }
         Resolve();
+        _colours = field.colours;
         int n = layout.slots.Length;
         if (!ReferenceEquals(layout, _shown) || _drawn.Length != n)
         {
             // another layout: nothing of the old one may stay
-            if (_shown != null) _r.Invalidate();
+            if (_shown != null) _compositor.Invalidate();
             _drawn = new Drawn[n];
             _redraw = new Redraw[n];
             _part = new Rectangle[n];
@@ -228,17 +215,14 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
         return false;
     }
 
-    public bool Wants(bool everything) => _shown != null && (everything || _dirtyCount > 0);
-
-    /// <summary>The cells that changed (all of them, when the frame was drawn again from its background), into the kept frame.</summary>
-    public int DrawInto(bool everything)
+    /// <summary>The cells that changed (all of them, when the frame is drawn again from its background), for the kept frame.</summary>
+    public void RecordKept(Recording frame, bool everything)
     {
-        if (_shown is not { } layout || _field is not { } field) return 0;
+        if (_shown is not { } layout || _field is not { } field || (!everything && _dirtyCount == 0)) return;
+        _cells = frame.kept;
         int n = layout.slots.Length;
-        _cells.Clear();
         var shown = field.shown;
         float font = FieldView.LabelFont(layout);
-        var data = Frontend.TheData.Get();
         float edge = Edge(layout);
         var veil = _dimKept > 0f ? VeilOf(_dimKept) : default;
         if (everything && veil.A > 0)
@@ -258,7 +242,7 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
                 if (_partLabel[i])
                 {
                     Background(_cells, LabelArea(layout, slot, edge));
-                    if (shown[i].leader && font >= 7f) Crown(shown[i], slot.label, font);
+                    if (shown[i].leader && font >= SmallestText) Crown(shown[i], slot.label, font);
                 }
                 continue;
             }
@@ -266,7 +250,7 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             {
                 Background(_cells, LabelArea(layout, slot, edge));
                 if (r == Redraw.Ring) RingBackground(slot.board, edge);
-                if (shown[i].leader && font >= 7f) Crown(shown[i], slot.label, font);
+                if (shown[i].leader && font >= SmallestText) Crown(shown[i], slot.label, font);
                 continue;
             }
             Background(_cells, Cell(layout, slot));
@@ -280,11 +264,10 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             var box = Shaken(field, slot.board, m);
             bool shaken = box.X != slot.board.x;
             if (shaken) _cells.Clip(Cell(layout, slot));
-            DrawBoard(m, box, data);
-            boardsDrawn++;
+            DrawBoard(m, box);
             if (m.eliminated && m.knockout < 1f) KnockOut(m, box, m.knockout);
             if (shaken) _cells.NoClip();
-            if (m.leader && font >= 7f) Crown(m, slot.label, font);
+            if (m.leader && font >= SmallestText) Crown(m, slot.label, font);
         }
         // boards drawn in part, each its own cell's picture cut to the part (a clip flushes the
         // batch, so they come together, after the rest)
@@ -296,8 +279,7 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
             _cells.Clip(_part[i]);
             clipped = true;
             Background(_cells, Cell(layout, slot));
-            DrawBoard(shown[i], ToRect(slot.board), data);
-            boardsDrawn++;
+            DrawBoard(shown[i], ToRect(slot.board));
         }
         if (clipped) _cells.NoClip();
         float pulse = field.reducedMotion ? 0.5f : 0.5f + 0.5f * MathF.Sin(_time * 5f);
@@ -322,15 +304,15 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
                 // the label as a label alone is drawn
                 r = Redraw.Label;
             }
-            if (font >= 7f) LabelText(m, slot.label, font);
+            if (font >= SmallestText) LabelText(m, slot.label, font);
             var box = Shaken(field, slot.board, m);
             bool shaken = box.X != slot.board.x;
             if (shaken) _cells.Clip(Cell(layout, slot));
             // the rings that say bomb, danger and leader, over the label's last pixels as over the pattern;
             // a label drawn again has only the ring's top
-            var ring = m.flash > 0 ? Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash))
-                : m.danger ? Renderer.ToRaylib(Palette.Red.WithAlpha(0.55f + 0.45f * pulse))
-                : m.leader ? Renderer.ToRaylib(Palette.Gold) : default;
+            var ring = m.flash > 0 ? Painter.ToRaylib(m.flash_color.WithAlpha(m.flash))
+                : m.danger ? Painter.ToRaylib(_colours.red.WithAlpha(0.55f + 0.45f * pulse))
+                : m.leader ? Painter.ToRaylib(_colours.gold) : default;
             if (ring.A > 0) Ring(box, edge, ring, whole: r != Redraw.Label);
             if (r == Redraw.Cell)
             {
@@ -352,7 +334,6 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
                 if (r != Redraw.None) VeilOver(layout, i, r, veil, edge);
             }
         _dirtyCount = 0;
-        return _cells.Replay(_r.font, Area.Everything);
     }
 
     /// <summary>Notes the pieces as drawn.</summary>
@@ -402,20 +383,20 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
     /// <summary>The veil of the pause menu and the end panel, beside the column, which has its own.</summary>
     private void Dim(FieldView field, FieldLayout layout)
     {
-        float dim = field.dim > 0.002f ? field.dim : 0f;
+        float dim = field.dim > Compositor.Invisible ? field.dim : 0f;
         // a veil that went away leaves the window to the next copy of the frame
         _dimChanged = dim != _dim;
         _dim = dim;
         // the frame is drawn again with a veil that came to rest, or without one that began to move
-        if (!_dimChanged && dim != _dimKept) { _dimKept = dim; _r.Invalidate(); }
-        else if (_dimChanged && _dimKept != 0f) { _dimKept = 0f; _r.Invalidate(); }
+        if (!_dimChanged && dim != _dimKept) { _dimKept = dim; _compositor.Invalidate(); }
+        else if (_dimChanged && _dimKept != 0f) { _dimKept = 0f; _compositor.Invalidate(); }
         if (dim <= 0f || dim == _dimKept) return;
         var c = VeilOf(dim);
         FillInto(_overlay, new Rectangle(0, 0, layout.column.x, layout.height), c);
         FillInto(_overlay, new Rectangle(layout.column.right, 0, layout.width - layout.column.right, layout.height), c);
     }
 
-    private static RColor VeilOf(float dim) => Renderer.ToRaylib(Palette.Dim.WithAlpha(Palette.Dim.a * dim));
+    private RColor VeilOf(float dim) => Painter.ToRaylib(_colours.dim.WithAlpha(_colours.dim.a * dim));
 
     /// <summary>The kept veil over what a cell drew again, exactly where its pattern went.</summary>
     private void VeilOver(FieldLayout layout, int i, Redraw r, RColor veil, float edge)
@@ -435,203 +416,16 @@ internal sealed unsafe class FieldRenderer : IKeptLayer
     private void Background(DrawList into, Rectangle part)
     {
         var side = _side ??= Assets.GetSprite("bg/side");
-        if (_r.Source(side, out var tex, out var src) && _shown is { } layout)
-            Renderer.Pattern(into, tex, src, layout.width, layout.height, part);
-        else FillInto(into, part, Renderer.Clear);
+        if (_paint.Source(side, out var tex, out var src) && _shown is { } layout)
+            SideLayer.Pattern(into, tex, src, layout.width, layout.height, part);
+        else FillInto(into, part, Compositor.ClearColour);
     }
 
-    private void FillInto(DrawList into, Rectangle r, RColor c)
-    {
-        var (tex, texels) = _r.white;
-        into.Quad(tex, texels, r, c);
-    }
+    private void FillInto(DrawList into, Rectangle r, RColor c) => _paint.Fill(into, r, c);
 
     private static Look LookOf(Miniature m) => new(m.leader, m.danger, m.eliminated);
 
     private static Label LabelOf(Miniature m) => new(m.rank, m.name);
 
     private static Rectangle ToRect(Box b) => new(b.x, b.y, b.width, b.height);
-
-    /// <summary>One board's face, pieces and bomb glows; once it is out, its veil and mark too.</summary>
-    private void DrawBoard(Miniature m, Rectangle box, Frontend.TheData? data)
-    {
-        Sliced(_cells, _panel!, box, Face);
-        float cell = box.Width / m.columns;
-        var tint = m.eliminated ? new RColor((byte)255, (byte)255, (byte)255, (byte)150) : RColor.White;
-        for (int k = 0; k < m.icons.Length; k++)
-        {
-            int icon = (int)m.icons[k];
-            if (icon <= 0 || icon >= _icons.Length) continue;
-            int x = k % m.columns, y = k / m.columns;
-            float px = box.X + x * cell, py = box.Y + (y - m.fall[k]) * cell;
-            Piece(_icons[icon], px, py, cell, box.Y, tint);
-            // a bomb glows in its colour over its piece
-            var type = m.bombs[k];
-            if (type != BombType.Normal)
-                Piece(_glows[icon], px - cell * 0.15f, py - cell * 0.15f, cell * 1.3f, box.Y, Renderer.ToRaylib(data?.GetColor(type) ?? KColor.white));
-        }
-        if (m.eliminated && m.knockout >= 1f) KnockOut(m, box, 1f);
-    }
-
-    /// <summary>A piece in its cell (into the texture), cut at the board's top edge while it falls in from above.</summary>
-    private void Piece(Sprite? sprite, float x, float y, float size, float top, RColor tint)
-    {
-        if (!_r.Source(sprite, out var tex, out var src)) return;
-        float inset = size * -0.02f;
-        x += inset; y += inset; size -= 2 * inset;
-        if (y < top)
-        {
-            float cut = top - y;
-            if (cut >= size) return;
-            float k = cut / size;
-            src.Y += k * src.Height;
-            src.Height *= 1 - k;
-            _cells.Quad(tex, src, new Rectangle(x, top, size, size - cut), tint);
-            return;
-        }
-        _cells.Quad(tex, src, new Rectangle(x, y, size, size), tint);
-    }
-
-    /// <summary>The bomb's beam across its row, its column, or both.</summary>
-    private void Beams(Miniature m, Rectangle box)
-    {
-        float cell = box.Width / m.columns;
-        var c = Renderer.ToRaylib(m.flash_color.WithAlpha(m.flash));
-        float thick = cell * (0.6f + 0.8f * m.flash);
-        if (m.flash_type is BombType.Bomb or BombType.BombH)
-            Quad(_cells, _beamH!, new Rectangle(box.X - cell * 0.3f, box.Y + (m.flash_y + 0.5f) * cell - thick * 0.5f, box.Width + cell * 0.6f, thick), c);
-        if (m.flash_type is BombType.Bomb or BombType.BombV)
-            Quad(_cells, _beamV!, new Rectangle(box.X + (m.flash_x + 0.5f) * cell - thick * 0.5f, box.Y - cell * 0.3f, thick, box.Height + cell * 0.6f), c);
-    }
-
-    /// <summary>
-    /// The knock-out at <paramref name="t"/> of its animation, into the texture's list or the
-    /// window's: a red flash fading into the grey veil, the mark landing with a bounce.
-    /// </summary>
-    private void KnockOut(Miniature m, Rectangle box, float t)
-    {
-        var veil = Veil;
-        veil.A = (byte)(Veil.A * Math.Clamp(t * 2f, 0f, 1f));
-        Sliced(_cells, _panel!, box, veil);
-        if (t < 0.5f) Sliced(_cells, _panel!, box, Renderer.ToRaylib(Palette.Red.WithAlpha(0.7f * (1 - t * 2f))));
-        float k = Math.Clamp(t / 0.45f, 0f, 1f);
-        float scale = k < 1f ? 1.8f - 0.8f * EaseOutBack(k) : 1f;
-        float s = box.Width * 0.42f * scale;
-        var centre = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.42f);
-        byte a = (byte)(255 * k);
-        Quad(_cells, _disc!, new Rectangle(centre.X - s * 0.5f, centre.Y - s * 0.5f, s, s), new RColor((byte)200, (byte)40, (byte)70, a));
-        float ss = s * 0.72f;
-        Quad(_cells, _skull!, new Rectangle(centre.X - ss * 0.5f, centre.Y - ss * 0.52f, ss, ss), new RColor((byte)255, (byte)255, (byte)255, a));
-    }
-
-    private static float EaseOutBack(float t)
-    {
-        const float c1 = 1.70158f, c3 = c1 + 1f;
-        float u = t - 1f;
-        return 1f + c3 * u * u * u + c1 * u * u;
-    }
-
-    /// <summary>The final place under the knock-out mark, fading in with it.</summary>
-    private void FinalPlace(Miniature m, FieldLayout layout, Rectangle board, float t)
-    {
-        if (t <= 0.4f) return;
-        float big = MathF.Round(layout.board * 0.17f);
-        if (big < 7f) return;
-        var place = Place(m.rank);
-        float w = Measure(place, big);
-        var a = (byte)(255 * Math.Clamp((t - 0.4f) / 0.3f, 0f, 1f));
-        Text(_cells, place, new Vector2(board.X + (board.Width - w) * 0.5f, board.Y + board.Height * 0.7f), big, new RColor((byte)255, (byte)255, (byte)255, a), w);
-    }
-
-    private void Crown(Miniature m, Box label, float font)
-    {
-        float cs = label.height * 0.95f;
-        float x = label.x + Measure(Utf8(Miniature.Number(m.rank)), font) + cs * 0.15f;
-        Quad(_cells, _crown!, new Rectangle(x, label.y + (label.height - cs) * 0.5f - 1, cs, cs), Renderer.ToRaylib(Palette.Gold));
-    }
-
-    /// <summary>Rank, then the name cut to the room left after it (and the crown).</summary>
-    private void LabelText(Miniature m, Box label, float font)
-    {
-        var rankColor = m.eliminated ? Grey : m.leader ? Renderer.ToRaylib(Palette.Gold) : m.danger ? Renderer.ToRaylib(Palette.Red) : RColor.White;
-        var nameColor = m.eliminated ? Grey : Renderer.ToRaylib(Palette.Caption);
-        float spacing = _r.Spacing(font);
-        float y = label.y + (label.height - font) * 0.5f;
-        var rank = Utf8(Miniature.Number(m.rank));
-        float x = label.x, rankWidth = Measure(rank, font);
-        _cells.Text(rank, new Vector2(x, y), font, spacing, rankColor, rankWidth);
-        x += rankWidth + font * 0.35f;
-        if (m.leader) x += label.height * 1.05f;
-        var name = FieldView.LabelFor(m, label.right - x, font);
-        if (name.Length > 0)
-        {
-            var text = Utf8(name);
-            _cells.Text(text, new Vector2(x, y), font, spacing, nameColor, Measure(text, font));
-        }
-    }
-
-    // "#rank" for each final place met so far, so a board going out builds no text
-    private byte[]?[] _places = new byte[]?[128];
-
-    private byte[] Place(int rank)
-    {
-        if (rank < 0 || rank > 100_000) return Utf8("#" + Miniature.Number(rank));
-        if (rank >= _places.Length) Array.Resize(ref _places, Math.Max(rank + 1, _places.Length * 2));
-        return _places[rank] ??= Encoding.UTF8.GetBytes("#" + Miniature.Number(rank) + "\0");
-    }
-
-    private byte[] Utf8(string s)
-    {
-        if (_utf8.TryGetValue(s, out var b)) return b;
-        // labels and ranks come from a small set, so the cache stays small; a new match may bring new names
-        if (_utf8.Count > 4096) _utf8.Clear();
-        b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
-        _utf8[s] = b;
-        return b;
-    }
-
-    private float Measure(byte[] utf8, float size)
-    {
-        fixed (byte* p = utf8) return Raylib.MeasureTextEx(_r.font, (sbyte*)p, size, _r.Spacing(size)).X;
-    }
-
-    /// <summary>A knocked-out board shakes for the first moments of its animation.</summary>
-    private static Rectangle Shaken(FieldView field, Box b, Miniature? m)
-    {
-        var r = new Rectangle(b.x, b.y, b.width, b.height);
-        if (m == null || !m.eliminated || m.knockout >= 0.5f || field.reducedMotion) return r;
-        float k = 1f - m.knockout * 2f;
-        r.X += MathF.Sin(m.knockout * 60f) * b.width * 0.05f * k;
-        return r;
-    }
-
-    /// <summary>A frame of four strips just outside a box, or only its top.</summary>
-    private void Ring(Rectangle r, float e, RColor c, bool whole)
-    {
-        FillInto(_cells, new Rectangle(r.X - e, r.Y - e, r.Width + 2 * e, e), c);
-        if (!whole) return;
-        FillInto(_cells, new Rectangle(r.X - e, r.Y + r.Height, r.Width + 2 * e, e), c);
-        FillInto(_cells, new Rectangle(r.X - e, r.Y, e, r.Height), c);
-        FillInto(_cells, new Rectangle(r.X + r.Width, r.Y, e, r.Height), c);
-    }
-
-    private void Quad(DrawList into, Sprite sprite, Rectangle dest, RColor tint)
-    {
-        if (_r.Source(sprite, out var tex, out var src)) into.Quad(tex, src, dest, tint);
-    }
-
-    private void Text(DrawList into, byte[] utf8, Vector2 at, float size, RColor tint, float width) =>
-        into.Text(utf8, at, size, _r.Spacing(size), tint, width);
-
-    /// <summary>A panel with its corners kept round at a small size.</summary>
-    private void Sliced(DrawList into, Sprite sprite, Rectangle d, RColor tint)
-    {
-        if (!_r.Source(sprite, out var tex, out var src)) return;
-        var border = sprite.border;
-        if (border == Vector4.Zero) { into.Quad(tex, src, d, tint); return; }
-        // corners a fifth of the box at most, so a small board keeps its shape
-        float scale = MathF.Min(1f, MathF.Min(d.Width, d.Height) * 0.2f / MathF.Max(1f, MathF.Max(border.X, border.W)));
-        Renderer.DrawSliced(into, tex, src, border, d, scale, tint);
-    }
 }

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Kestrune.Platform;
 using Raylib_cs;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Desktop.Rendering;
 
 /// <summary>What part of the window a quad surely covers with opaque colour.</summary>
 internal interface IOpaqueCover

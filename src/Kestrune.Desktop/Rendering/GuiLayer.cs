@@ -1,0 +1,43 @@
+using System.Numerics;
+using Kestrune.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Kestrune.Desktop.Rendering;
+
+/// <summary>The immediate-mode interface, drawn in the game column after the canvases, into the moving list.</summary>
+internal sealed class GuiLayer : ILayer, IGuiDrawer
+{
+    private readonly Runtime _rt;
+    private readonly Painter _paint;
+    private Rectangle _column;
+    private DrawList _list = null!;
+
+    public GuiLayer(Runtime rt, Painter paint)
+    {
+        _rt = rt;
+        _paint = paint;
+    }
+
+    public bool Record(Recording frame)
+    {
+        _column = frame.column;
+        _list = frame.moving;
+        _rt.RunGui(this);
+        return false;
+    }
+
+    /// <summary>An immediate-mode label; encodes its text each call, as such labels are built anew each pass.</summary>
+    public void Label(GuiRect rect, string text, GuiStyle style)
+    {
+        if (style.fontSize <= 0 || text.Length == 0) return;
+        var enc = Painter.Encode(text);
+        float w = _paint.Measure(enc, style.fontSize);
+        int ha = (int)style.alignment % 3, va = (int)style.alignment / 3;
+        float x = _column.X + rect.x + ha switch { 0 => 0, 1 => (rect.width - w) * 0.5f, _ => rect.width - w };
+        float y = _column.Y + rect.y + va switch { 0 => 0, 1 => (rect.height - style.fontSize) * 0.5f, _ => rect.height - style.fontSize };
+        float spacing = _paint.Spacing(style.fontSize);
+        _list.Text(enc, new Vector2(x + 1, y + 1), style.fontSize, spacing, new RColor((byte)0, (byte)0, (byte)0, (byte)160), w);
+        _list.Text(enc, new Vector2(x, y), style.fontSize, spacing, Painter.ToRaylib(style.textColor), w);
+    }
+}
