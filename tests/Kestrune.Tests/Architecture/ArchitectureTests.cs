@@ -16,13 +16,26 @@ public sealed class ArchitectureTests
         "Kestrune.Art -> Kestrune.View",
 
         "Kestrune.Desktop -> Kestrune.Art",
-        "Kestrune.Desktop -> Kestrune.Frontend",
-        "Kestrune.Desktop -> Kestrune.Match",
+        "Kestrune.Desktop -> Kestrune.Desktop.Host",
+        "Kestrune.Desktop -> Kestrune.Desktop.Rendering",
         "Kestrune.Desktop -> Kestrune.Platform",
         "Kestrune.Desktop -> Kestrune.Profile",
         "Kestrune.Desktop -> Kestrune.Scenes",
         "Kestrune.Desktop -> Kestrune.View",
         "Kestrune.Desktop -> Raylib_cs",
+
+        "Kestrune.Desktop.Host -> Kestrune.Art",
+        "Kestrune.Desktop.Host -> Kestrune.Desktop",
+        "Kestrune.Desktop.Host -> Kestrune.Desktop.Rendering",
+        "Kestrune.Desktop.Host -> Kestrune.Platform",
+        "Kestrune.Desktop.Host -> Kestrune.View",
+        "Kestrune.Desktop.Host -> Raylib_cs",
+
+        "Kestrune.Desktop.Rendering -> Kestrune.Desktop",
+        "Kestrune.Desktop.Rendering -> Kestrune.Match",
+        "Kestrune.Desktop.Rendering -> Kestrune.Platform",
+        "Kestrune.Desktop.Rendering -> Kestrune.View",
+        "Kestrune.Desktop.Rendering -> Raylib_cs",
 
         "Kestrune.Frontend -> Kestrune.Match",
         "Kestrune.Frontend -> Kestrune.Platform",
@@ -70,6 +83,7 @@ public sealed class ArchitectureTests
 
         "Kestrune.Desktop.Rendering -> Kestrune.Scenes",
         "Kestrune.Desktop.Rendering -> Kestrune.Frontend",
+        "Kestrune.Desktop.Rendering -> Kestrune.Desktop.Host",
 
         "Kestrune.Art -> Kestrune.Desktop",
 

@@ -129,14 +129,14 @@ public sealed class FieldWindowTests : IDisposable
         const int w = 1280, h = 720;
         var column = FieldLayout.Column(w, h);
         var (pause, quit, leave) = ButtonsOnScreen((int)column.width, (int)column.height);
-        using var game = new GameWindow(_dir, "--scene", "Main", "--window", $"{w}x{h}");
+        using var game = new RunningGame(_dir, "--scene", "Main", "--window", $"{w}x{h}");
         Assert.True(game.WaitForLog("First frame"), "the match never drew: " + game.Log);
         game.FindWindow();
         (int x, int y) At(Vector2 p) => ((int)(column.x + p.X), (int)p.Y);
         void Click(Vector2 p) => game.Click(At(p).x, At(p).y);
         // once the match has begun, pause; once the menu is up, quit, and leave when asked;
         // a click the game missed on a busy machine is made again
-        Assert.True(game.WaitForLog(GameWindow.MatchStarted), "the match never began: " + game.Log);
+        Assert.True(game.WaitForLog(RunningGame.MatchStarted), "the match never began: " + game.Log);
         var slots = FieldLayout.For(game.width, game.height, 99).slots;
         float Field(PngReader.Picture pic) => slots.Average(s => Vivid(pic, s.board));
         Assert.True(game.WaitForPicture("match", p => Field(p) > 0.05f).held, "the field never showed its boards: " + game.Log);

@@ -17,7 +17,7 @@ public sealed class GameLoopWindowTests : IDisposable
     [ClickingWindowFact]
     public void Clicking_play_on_the_start_screen_starts_a_match_and_spends_a_saved_life()
     {
-        using var game = new GameWindow(_dir, "--window", "540x960");
+        using var game = new RunningGame(_dir, "--window", "540x960");
         Assert.True(game.WaitForLog("First frame"), "the start screen never drew: " + game.Log);
         game.FindWindow();
         // the Play button's centre sits 1260 layout units below the top, centred
@@ -25,7 +25,7 @@ public sealed class GameLoopWindowTests : IDisposable
         int px = game.width / 2, py = (int)(Kestrune.Scenes.StartScene.PlayButtonY * unit);
         // a click the game missed on a busy machine is made again; one it took leaves the screen
         Assert.True(game.Until(() => game.Click(px, py), () => game.Log.Contains("Scene Main")), "no match started: " + game.Log);
-        bool started = game.WaitForLog(GameWindow.MatchStarted);
+        bool started = game.WaitForLog(RunningGame.MatchStarted);
         Assert.False(game.HasExited, "the game stopped during the match");
         Assert.True(started, "the match never began: " + game.Log);
 

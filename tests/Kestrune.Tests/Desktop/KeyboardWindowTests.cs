@@ -81,7 +81,7 @@ public sealed class KeyboardWindowTests : IDisposable
     [WatchingWindowFact]
     public void A_match_is_played_from_the_keyboard_alone()
     {
-        using var game = new GameWindow(_dir, "--window", $"{W}x{H}");
+        using var game = new RunningGame(_dir, "--window", $"{W}x{H}");
         Assert.True(game.WaitForLog("First frame"), "the start screen never drew: " + game.Log);
         game.FindWindow();
         game.Focus();
@@ -89,7 +89,7 @@ public sealed class KeyboardWindowTests : IDisposable
         // may take the focus late: Enter again until the match starts
         Assert.True(game.Until(() => game.Key("Return"), () => game.Log.Contains("Scene Main")), "Enter did not start a match: " + game.Log);
         // the opponents connect and the board comes in
-        Assert.True(game.WaitForLog(GameWindow.MatchStarted), "the match never began: " + game.Log);
+        Assert.True(game.WaitForLog(RunningGame.MatchStarted), "the match never began: " + game.Log);
 
         // the cursor shows on the first key, then climbs to row 1, clear of the announcements;
         // each key is seen to land before the next, so none is lost in a slow frame
@@ -117,7 +117,7 @@ public sealed class KeyboardWindowTests : IDisposable
         {
             moved = Math.Max(Distance(Patch(before, 4, 1), Patch(after, 4, 1)), Distance(Patch(before, partner.col, partner.row), Patch(after, partner.col, partner.row)));
             return moved > 30;
-        }, GameWindow.Try);
+        }, RunningGame.Try);
         Assert.True(moved > 30, $"the circles at (4, 1) and ({partner.col}, {partner.row}) did not change (difference {moved:0})");
         Assert.False(game.HasExited, "the game stopped during the match");
     }

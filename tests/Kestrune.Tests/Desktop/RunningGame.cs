@@ -8,7 +8,7 @@ namespace Kestrune.Tests.Desktop;
 /// window found by its process, and every wait ended by the state it waits for. The bounds only
 /// keep a hung game from hanging the tests.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed class RunningGame : IDisposable
 {
     /// <summary>Long enough for a loaded machine; a wait ends as soon as its state shows.</summary>
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
@@ -33,7 +33,7 @@ public sealed class GameWindow : IDisposable
     public int width { get; private set; }
     public int height { get; private set; }
 
-    public GameWindow(string dataDir, params string[] args)
+    public RunningGame(string dataDir, params string[] args)
     {
         _dir = dataDir;
         _game = Process.Start(DesktopRunner.StartInfo(["--data-dir", dataDir, .. args]))!;
