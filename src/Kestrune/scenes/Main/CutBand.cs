@@ -1,5 +1,4 @@
 using Kestrune.Platform;
-using Kestrune.UI;
 using Kestrune.View;
 
 namespace Kestrune.Scenes;

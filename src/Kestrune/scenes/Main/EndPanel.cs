@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrune.Platform;
 using Kestrune.UI;
-using Kestrune.View;
 
 namespace Kestrune.Scenes;
 
@@ -23,10 +22,12 @@ public static partial class MainView
         end.level_up = chime;
 
         var top = V(0.5f, 1);
-        var trophy = UIBuild.Rect(card, "Trophy", top, V(0, -40), V(300, 300));
+        // the verdict, "Victory!" or the killer's name, stands on one line under the trophy
+        const float TrophyTop = -40, TrophySize = 300, VerdictY = TrophyTop - TrophySize;
+        var trophy = UIBuild.Rect(card, "Trophy", top, V(0, TrophyTop), V(TrophySize, TrophySize));
         UIBuild.Image(trophy, Assets.GetSprite("ui/trophy"), Color.white).preserveAspect = true;
         end.trophy = trophy;
-        end.win_text = UIBuild.Text(card, "Win", "Victory!", 92, top, V(0, -340), V(780, 120), Palette.Gold);
+        end.win_text = UIBuild.Text(card, "Win", "Victory!", 92, top, V(0, VerdictY), V(780, 120), Palette.Gold);
         end.win_text.bold = true;
         end.win_text.outline = Palette.GoldOutline.WithAlpha(0.5f);
 
@@ -35,7 +36,7 @@ public static partial class MainView
         UIBuild.Image(skull, Assets.GetSprite("ui/skull"), Palette.Ink).preserveAspect = true;
         UIBuild.Text(killedBy, "Caption", "Eliminated by", 44, top, V(0, -215), V(760, 60), Palette.InkSoft);
         end.killed_by = killedBy;
-        end.killed_by_text = UIBuild.Text(card, "Killer", "", 64, top, V(0, -340), V(780, 100), Palette.Red);
+        end.killed_by_text = UIBuild.Text(card, "Killer", "", 64, top, V(0, VerdictY), V(780, 100), Palette.Red);
         end.killed_by_text.bold = true;
 
         var stats = UIBuild.Rect(card, "Stats", top, V(0, -470), V(780, 200));

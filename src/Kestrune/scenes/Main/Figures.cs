@@ -1,6 +1,5 @@
 using Kestrune.Platform;
 using Kestrune.UI;
-using Kestrune.View;
 
 namespace Kestrune.Scenes;
 

@@ -29,9 +29,11 @@ public static partial class MainView
         var leader = Area(header, "Leader", V(0.04f, 0.04f), V(0.82f, 0.32f), 2);
         var crown = UIBuild.Rect(leader, "Crown", V(0, 0.5f), V(0, 0), V(64, 64));
         UIBuild.Image(crown, Assets.GetSprite("ui/crown"), Palette.Gold).preserveAspect = true;
+        // the name starts right of the crown
+        const float CrownRoom = 84;
         var nameGo = Area(leader, "Name", V(0, 0), V(0.7f, 1));
-        nameGo.GetComponent<UIRect>()!.sizeDelta = V(-84, 0);
-        nameGo.GetComponent<UIRect>()!.anchoredPosition = V(42, 0);
+        nameGo.GetComponent<UIRect>()!.sizeDelta = V(-CrownRoom, 0);
+        nameGo.GetComponent<UIRect>()!.anchoredPosition = V(CrownRoom / 2, 0);
         game.top_name = UIBuild.Text(nameGo, "", 40, Color.white, TextAnchor.MiddleLeft);
         var scoreGo = Area(leader, "Score", V(0.7f, 0), V(1, 1));
         game.top_score = UIBuild.Text(scoreGo, "0", 40, Palette.Gold, TextAnchor.MiddleRight);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrune.Frontend;
 using Kestrune.Platform;
 using Kestrune.UI;
-using Kestrune.View;
 
 namespace Kestrune.Scenes;
 

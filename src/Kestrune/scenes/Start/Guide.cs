@@ -27,22 +27,25 @@ public static partial class StartScene
         menu.how_play_img = UIBuild.Image(pic, menu.how_play_list[0], Color.white);
         menu.how_play_img.preserveAspect = true;
         // one dot per page under the picture, the current one lit
-        var dots = UIBuild.Rect(card, "Page dots", top, V(0, -852), V(GuideTexts.Length * 44, 26));
+        const float DotPitch = 44, DotSize = 26;
+        var dots = UIBuild.Rect(card, "Page dots", top, V(0, -852), V(GuideTexts.Length * DotPitch, DotSize));
         menu.how_play_dots = new UIImage?[GuideTexts.Length];
         for (int i = 0; i < GuideTexts.Length; i++)
-            menu.how_play_dots[i] = UIBuild.Image(UIBuild.Rect(dots, "Dot " + i, V(0, 0.5f), V(i * 44 + 9, 0), V(26, 26)), Assets.GetSprite("ui/circle"), Palette.Caption);
+            menu.how_play_dots[i] = UIBuild.Image(UIBuild.Rect(dots, "Dot " + i, V(0, 0.5f), V(i * DotPitch + (DotPitch - DotSize) / 2, 0), V(DotSize, DotSize)), Assets.GetSprite("ui/circle"), Palette.Caption);
         menu.dot_on = Palette.Blue;
         menu.dot_off = Palette.TrackLight;
         var caption = UIBuild.Text(card, "Caption", GuideTexts[0], 48, top, V(0, -890), V(840, 200), Palette.Ink);
         caption.wrap = true;
         menu.how_play_caption = caption;
 
-        menu.how_play_left = UIBuild.Button(card, "Previous", "", V(0, 0), V(60, 250), V(150, 150), Palette.Blue, () => menu.OnClickHowNext(-1), "ui/button_round");
+        // the arrows and Play share a row
+        const float NavY = 250;
+        menu.how_play_left = UIBuild.Button(card, "Previous", "", V(0, 0), V(60, NavY), V(150, 150), Palette.Blue, () => menu.OnClickHowNext(-1), "ui/button_round");
         UIBuild.Image(UIBuild.Fill(menu.how_play_left.gameObject, "Icon", 40), Assets.GetSprite("ui/arrow_left"), Color.white).preserveAspect = true;
-        menu.how_play_right = UIBuild.Button(card, "Next", "", V(1, 0), V(-60, 250), V(150, 150), Palette.Blue, () => menu.OnClickHowNext(1), "ui/button_round");
+        menu.how_play_right = UIBuild.Button(card, "Next", "", V(1, 0), V(-60, NavY), V(150, 150), Palette.Blue, () => menu.OnClickHowNext(1), "ui/button_round");
         menu.how_play_right.isDefault = true;
         UIBuild.Image(UIBuild.Fill(menu.how_play_right.gameObject, "Icon", 40), Assets.GetSprite("ui/arrow_right"), Color.white).preserveAspect = true;
-        menu.how_play_start = UIBuild.Button(card, "Play", "Let's play!", V(0.5f, 0), V(0, 250), V(420, 150), Palette.Green, menu.OnClickStart);
+        menu.how_play_start = UIBuild.Button(card, "Play", "Let's play!", V(0.5f, 0), V(0, NavY), V(420, 150), Palette.Green, menu.OnClickStart);
         menu.how_play_start.isDefault = true;
         // Left and Right page the guide; the focus moves up and down
         panel.gameObject.AddComponent<Pager>();

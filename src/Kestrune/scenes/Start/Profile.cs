@@ -1,6 +1,5 @@
 using Kestrune.Frontend;
 using Kestrune.Platform;
-using Kestrune.UI;
 
 namespace Kestrune.Scenes;
 

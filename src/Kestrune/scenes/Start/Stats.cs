@@ -16,11 +16,12 @@ public static partial class StartScene
         var top = V(0.5f, 1);
         SceneParts.Title(card, "Your record", 80, -50, V(860, 110));
 
-        // six figures in two rows of three tiles
-        var grid = UIBuild.Rect(card, "Figures", top, V(0, -190), V(880, 440));
+        // six figures in two rows of three tiles, a gap between them
+        const float TileWidth = 280, TileHeight = 210, TileGap = 20;
+        var grid = UIBuild.Rect(card, "Figures", top, V(0, -190), V(3 * (TileWidth + TileGap) - TileGap, 2 * (TileHeight + TileGap) - TileGap));
         Label Tile(string caption, int col, int row)
         {
-            var tile = UIBuild.Rect(grid, caption, V(0, 1), V(col * 300, -row * 230), V(280, 210), V(0, 1));
+            var tile = UIBuild.Rect(grid, caption, V(0, 1), V(col * (TileWidth + TileGap), -row * (TileHeight + TileGap)), V(TileWidth, TileHeight), V(0, 1));
             UIBuild.Image(tile, Assets.GetSprite("ui/panel"), Palette.Tile, ImageType.Sliced);
             UIBuild.Text(tile, "Caption", caption, 32, V(0.5f, 1), V(0, -22), V(260, 50), Palette.InkSoft).bold = true;
             var value = UIBuild.Text(tile, "Value", "-", 72, V(0.5f, 0), V(0, 34), V(260, 100), Palette.Ink);
@@ -41,12 +42,13 @@ public static partial class StartScene
         UIBuild.Text(chart, "Caption", $"LAST {slots} MATCHES", 34, top, V(0, 0), V(880, 50), Palette.InkSoft).bold = true;
         var frame = UIBuild.Rect(chart, "Frame", V(0.5f, 0), V(40, 30), V(800, 440), V(0.5f, 0));
         UIBuild.Image(frame, Assets.GetSprite("ui/panel"), Palette.Well, ImageType.Sliced);
-        var area = UIBuild.Rect(frame, "Bars", V(0.5f, 0), V(0, 20), V(760, 400), V(0.5f, 0));
+        const float BarsWidth = 760;
+        var area = UIBuild.Rect(frame, "Bars", V(0.5f, 0), V(0, 20), V(BarsWidth, 400), V(0.5f, 0));
         page.chart_area = area.GetComponent<UIRect>();
         UIBuild.Text(chart, "Top", "1st", 30, V(0, 0), V(0, 430), V(70, 40), Palette.InkSoft, TextAnchor.MiddleRight);
         UIBuild.Text(chart, "Bottom", "last", 30, V(0, 0), V(0, 50), V(70, 40), Palette.InkSoft, TextAnchor.MiddleRight);
         page.bars = new UIImage?[slots];
-        float pitch = 760f / slots;
+        float pitch = BarsWidth / slots;
         for (int i = 0; i < slots; i++)
         {
             var bar = UIBuild.Rect(area, "Bar " + i, V(0, 0), V(i * pitch + pitch * 0.5f, 0), V(pitch * 0.64f, 0), V(0.5f, 0));
@@ -60,9 +62,11 @@ public static partial class StartScene
         (string text, Color color)[] keys = [("Win", Palette.Gold), ("Top 10%", Palette.Green), ("Other", Palette.Blue)];
         for (int i = 0; i < keys.Length; i++)
         {
-            var swatch = UIBuild.Rect(legend, keys[i].text, V(0, 0.5f), V(130 + i * 210, 0), V(28, 28));
+            // a swatch, its caption beside it
+            float x = 130 + i * 210;
+            var swatch = UIBuild.Rect(legend, keys[i].text, V(0, 0.5f), V(x, 0), V(28, 28));
             UIBuild.Image(swatch, Assets.GetSprite("ui/white"), keys[i].color);
-            UIBuild.Text(legend, keys[i].text + " caption", keys[i].text, 30, V(0, 0.5f), V(170 + i * 210, 0), V(160, 40), Palette.InkSoft, TextAnchor.MiddleLeft);
+            UIBuild.Text(legend, keys[i].text + " caption", keys[i].text, 30, V(0, 0.5f), V(x + 40, 0), V(160, 40), Palette.InkSoft, TextAnchor.MiddleLeft);
         }
         var empty = UIBuild.Text(card, "Empty", "No matches yet. Your record starts with your first match.", 48, top, V(0, -800), V(760, 200), Palette.InkSoft);
         empty.wrap = true;
