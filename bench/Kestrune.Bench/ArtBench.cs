@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 
 namespace Kestrune.Bench;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 
 namespace Kestrune.Bench;
 

@@ -7,8 +7,15 @@ namespace Kestrune.Bench;
 
 public static class Program
 {
-    /// <summary>Every benchmark reports its median and what it allocates.</summary>
-    public static void Main(string[] args) =>
+    /// <summary>
+    /// <c>soak</c> runs the desktop game for a long time (see <see cref="SoakCommand"/>); anything
+    /// else goes to the benchmarks, each of which reports its median and what it allocates.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args is ["soak", .. var rest]) return SoakCommand.Run(rest);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args,
             DefaultConfig.Instance.AddColumn(StatisticColumn.Median).AddDiagnoser(MemoryDiagnoser.Default));
+        return 0;
+    }
 }

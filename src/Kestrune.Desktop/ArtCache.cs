@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 using Kestrune.Platform;
 
 namespace Kestrune.Desktop;
@@ -34,8 +34,22 @@ public sealed unsafe class ArtCache
         _log = log;
     }
 
-    /// <summary>The art code's version: this assembly's build id, which changes with any change to its code.</summary>
-    public static Guid CodeVersion => typeof(ArtLibrary).Assembly.ManifestModule.ModuleVersionId;
+    /// <summary>
+    /// The art code's version: the build ids of the art library, of the game's library (the piece
+    /// colours) and of this assembly (the font sheet), each of which changes with any change to its code.
+    /// </summary>
+    public static Guid CodeVersion => BuildOf(typeof(ArtLibrary), typeof(Kestrune.View.PieceColours), typeof(ArtCache));
+
+    private static Guid BuildOf(params Type[] parts)
+    {
+        Span<byte> key = stackalloc byte[16], one = stackalloc byte[16];
+        foreach (var t in parts)
+        {
+            t.Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(one);
+            for (int i = 0; i < 16; i++) key[i] ^= one[i];
+        }
+        return new Guid(key);
+    }
 
     /// <summary>The key of art made by this build with this font file (its bytes; none for no font).</summary>
     public static Guid KeyFor(ReadOnlySpan<byte> font)

@@ -1,5 +1,5 @@
 using System.Text;
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 using Kestrune.Platform;
 
 namespace Kestrune.Desktop;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 using Kestrune.View;

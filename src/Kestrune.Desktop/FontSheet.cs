@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 using Kestrune.Platform;
 using Raylib_cs;
 

@@ -1,5 +1,5 @@
-using Kestrune.Desktop.Art;
-using Music = Kestrune.Desktop.Art.Music;
+using Kestrune.Art;
+using Music = Kestrune.Art.Music;
 using Kestrune.Platform;
 using Raylib_cs;
 

@@ -1,4 +1,4 @@
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 using Kestrune.Platform;
 using Raylib_cs;
 

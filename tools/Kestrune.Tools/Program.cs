@@ -8,14 +8,12 @@ public static partial class Program
     // one registration per command file; a command whose file is absent is simply not offered
     static partial void RegisterSave();
     static partial void RegisterMatch();
-    static partial void RegisterSoak();
     static partial void RegisterIcons();
 
     private static void RegisterCommands()
     {
         RegisterSave();
         RegisterMatch();
-        RegisterSoak();
         RegisterIcons();
     }
 

@@ -4,8 +4,7 @@ namespace Kestrune.Match;
 public readonly record struct SwapHint(CellPos a, CellPos b, int clears);
 
 /// <summary>
-/// Looks for swaps that make a line, by the server's line rules: only the icon counts (a bomb
-/// matches its icon), runs of three or more, never across an empty cell. Pure and
+/// Looks for swaps that make a line, by the server's line rules (<see cref="Lines"/>). Pure and
 /// allocation-free, so hints and keyboard play can ask every frame.
 /// </summary>
 public static class SwapSearch
@@ -54,53 +53,40 @@ public static class SwapSearch
     {
         var icons = grid.icons;
         int sx = grid.columns;
-        int ia = icons[ay * sx + ax], ib = icons[by * sx + bx];
+        int a = ay * sx + ax, b = by * sx + bx;
+        int ia = icons[a], ib = icons[b];
         // equal icons change nothing; an empty cell would only let a circle fall
-        if (ia == ib || grid.IsEmptyCell(ay * sx + ax) || grid.IsEmptyCell(by * sx + bx)) return 0;
+        if (ia == ib || grid.IsEmptyCell(a) || grid.IsEmptyCell(b)) return 0;
         // after the swap cell a holds b's icon and the other way round; two different icons
         // never share a run, so the two cells' lines never overlap
-        return LinesThrough(grid, ax, ay, ib, ax, ay, bx, by) + LinesThrough(grid, bx, by, ia, ax, ay, bx, by);
+        return LinesThrough(grid, ax, ay, ib, a, b) + LinesThrough(grid, bx, by, ia, a, b);
     }
 
     /// <summary>Circles cleared by the lines through (x, y) once it holds <paramref name="icon"/>.</summary>
-    private static int LinesThrough(Grid grid, int x, int y, int icon, int ax, int ay, int bx, int by)
+    private static int LinesThrough(Grid grid, int x, int y, int icon, int a, int b)
     {
-        int sx = grid.columns, sy = grid.rows;
-        int left = 0, right = 0, up = 0, down = 0;
-        while (x - left - 1 >= 0 && IconAt(grid, x - left - 1, y, ax, ay, bx, by) == icon) left++;
-        while (x + right + 1 < sx && IconAt(grid, x + right + 1, y, ax, ay, bx, by) == icon) right++;
-        while (y - up - 1 >= 0 && IconAt(grid, x, y - up - 1, ax, ay, bx, by) == icon) up++;
-        while (y + down + 1 < sy && IconAt(grid, x, y + down + 1, ax, ay, bx, by) == icon) down++;
-        bool row = left + right + 1 >= 3, column = up + down + 1 >= 3;
+        Lines.Through(grid, x, y, icon, a, b, out int left, out int right, out int up, out int down);
+        bool row = left + right + 1 >= Lines.Shortest, column = up + down + 1 >= Lines.Shortest;
         if (!row && !column) return 0;
-        int n = 1, blast = 0;
+        int sx = grid.columns, n = 1, blast = 0;
         if (row)
         {
             n += left + right;
-            for (int i = x - left; i <= x + right; i++) blast += Blast(grid, i, y, ax, ay, bx, by);
+            for (int i = x - left; i <= x + right; i++) blast += Blast(grid, y * sx + i, a, b);
         }
         if (column)
         {
             n += up + down;
             for (int j = y - up; j <= y + down; j++)
-                if (j != y || !row) blast += Blast(grid, x, j, ax, ay, bx, by);
+                if (j != y || !row) blast += Blast(grid, j * sx + x, a, b);
         }
         return n + blast;
     }
 
-    private static int IconAt(Grid grid, int x, int y, int ax, int ay, int bx, int by)
+    /// <summary>Extra circles a bomb standing (after the swap) in the cell would take with it.</summary>
+    private static int Blast(Grid grid, int cell, int a, int b)
     {
-        if (x == ax && y == ay) (x, y) = (bx, by);
-        else if (x == bx && y == by) (x, y) = (ax, ay);
-        return grid.icons[y * grid.columns + x];
-    }
-
-    /// <summary>Extra circles a bomb standing (after the swap) in (x, y) would take with it.</summary>
-    private static int Blast(Grid grid, int x, int y, int ax, int ay, int bx, int by)
-    {
-        if (x == ax && y == ay) (x, y) = (bx, by);
-        else if (x == bx && y == by) (x, y) = (ax, ay);
-        int cell = y * grid.columns + x;
+        cell = Lines.Swapped(cell, a, b);
         if (grid.IsEmptyCell(cell)) return 0;
         return (BombType)grid.types[cell] switch
         {

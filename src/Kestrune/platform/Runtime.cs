@@ -42,8 +42,6 @@ public sealed class Runtime
     private static readonly ConcurrentDictionary<Type, bool> _overridesGui = new();
     private readonly List<Component> _gui = new(4);
 
-    private const double TimeEpsilon = 1e-7;
-
     public Runtime()
     {
         input = new Input();
@@ -289,7 +287,7 @@ public sealed class Runtime
             var slot = _routines[i];
             if (slot.it == null) continue;
             if (slot.owner.destroyed) { DropRoutine(i); continue; }
-            if (frameCount < slot.readyFrame || time + TimeEpsilon < slot.resumeAt) continue;
+            if (frameCount < slot.readyFrame || !Waits.IsOver(time, slot.resumeAt)) continue;
             bool more;
             if (throwOnError) more = slot.it.MoveNext();
             else
@@ -379,7 +377,7 @@ public sealed class Runtime
         {
             var (obj, due) = _destroyLater[i];
             if (obj.destroyed) { _destroyLater.RemoveAt(i--); continue; }
-            if (time + TimeEpsilon < due) continue;
+            if (!Waits.IsOver(time, due)) continue;
             _destroyLater.RemoveAt(i--);
             obj.Destroy();
         }

@@ -33,15 +33,5 @@ public static class Palette
     public static readonly Color CellDark = Color.FromHex(0xE2DCFA, 0.92f);
 
     /// <summary>The body colour of each icon's piece (1 to 7), as the art paints it.</summary>
-    public static Color Piece(int icon) => icon switch
-    {
-        1 => Color.FromHex(0xF2434F),
-        2 => Color.FromHex(0x1FC2D9),
-        3 => Color.FromHex(0xFFA31A),
-        4 => Color.FromHex(0x9A58F0),
-        5 => Color.FromHex(0x2E7BF0),
-        6 => Color.FromHex(0xEC4CBE),
-        7 => Color.FromHex(0x3DC157),
-        _ => Color.FromHex(0x97A0B4),
-    };
+    public static Color Piece(int icon) => Color.FromHex(Kestrune.View.PieceColours.Of(icon));
 }

@@ -18,10 +18,13 @@ public sealed class EndFigures : Component
     {
         var game = TheGame.Get();
         var fb = game?.feedback;
-        var data = Match.GameClient.Get()?.GetGameData();
+        var client = Match.GameClient.Get();
+        var data = client?.GetGameData();
+        // lines and chains as the server scored them, the same figures the match history keeps
+        var me = data?.GetPlayer(client!.GetPlayerID());
         if (time_survived != null) time_survived.text = Clock(fb?.time_survived ?? 0f);
-        lines_made?.SetNumber(fb?.lines_made ?? 0);
-        if (best_chain != null) best_chain.text = "x" + Math.Max(1, fb?.best_chain ?? 0).ToString(CultureInfo.InvariantCulture);
+        lines_made?.SetNumber(me?.lines ?? 0);
+        if (best_chain != null) best_chain.text = "x" + Math.Max(1, me?.best_chain ?? 0).ToString(CultureInfo.InvariantCulture);
         bombs_fired?.SetNumber(fb?.bombs_fired ?? 0);
         int rank = game?.GetRank() ?? 0;
         int players = data?.nb_players ?? 0;

@@ -61,8 +61,6 @@ public sealed class MatchFeedback : Component
 
     // ---- figures of the match, for the end panel ----
     public float time_survived { get; private set; }
-    public int lines_made { get; private set; }
-    public int best_chain { get; private set; }
     public int bombs_fired { get; private set; }
 
     private bool _reduced;
@@ -279,12 +277,10 @@ public sealed class MatchFeedback : Component
         _lastScore = score;
         if (gone > 0 && !_over)
         {
-            lines_made += CountLines();
             // only the player's own swaps make chains; the opening fill clears on its own
             if (game!.GetState() == GameState.Animating || chain > 0)
             {
                 chain++;
-                best_chain = Math.Max(best_chain, chain);
                 var audio = TheAudio.Get();
                 if (audio != null) audio.clear_pitch = MathF.Pow(ChainPitchStep, Math.Min(chain - 1, 8));
             }
@@ -297,29 +293,6 @@ public sealed class MatchFeedback : Component
         }
         if (_missPending && game!.GetState() != GameState.Animating) _missPending = false;
         Snapshot(grid);
-    }
-
-    /// <summary>Runs of three or more in the board as it stood before the clear, by the server's rules.</summary>
-    private int CountLines()
-    {
-        int lines = 0, sx = _snapCols, sy = _snapRows;
-        for (int y = 0; y < sy; y++)
-        for (int x = 0, run = 1; x < sx; x++)
-        {
-            bool same = x + 1 < sx && _ids[y * sx + x] >= 0 && _ids[y * sx + x + 1] >= 0 && _icons[y * sx + x] == _icons[y * sx + x + 1];
-            if (same) { run++; continue; }
-            if (run >= 3) lines++;
-            run = 1;
-        }
-        for (int x = 0; x < sx; x++)
-        for (int y = 0, run = 1; y < sy; y++)
-        {
-            bool same = y + 1 < sy && _ids[y * sx + x] >= 0 && _ids[(y + 1) * sx + x] >= 0 && _icons[y * sx + x] == _icons[(y + 1) * sx + x];
-            if (same) { run++; continue; }
-            if (run >= 3) lines++;
-            run = 1;
-        }
-        return lines;
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrune.Desktop;
-using Kestrune.Desktop.Art;
+using Kestrune.Art;
 
 namespace Kestrune.Tests.Desktop;
 

@@ -1,3 +1,4 @@
+using Kestrune.Art;
 using Kestrune.Desktop;
 
 namespace Kestrune.Tests.Desktop;

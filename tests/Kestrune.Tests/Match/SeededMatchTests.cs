@@ -7,7 +7,8 @@ namespace Kestrune.Tests.Match;
 /// <summary>
 /// A seed gives one match, and that match does not drift when the simulation is made faster:
 /// whole matches (and the first 90 s of large ones) played headless at the fixed step, their
-/// elimination order, final ranks and scores digested and compared with what they were.
+/// elimination order, final ranks and scores digested and compared with what they were. A digest
+/// that no longer holds names the first elimination that went another way.
 /// </summary>
 public class SeededMatchTests
 {
@@ -60,6 +61,7 @@ public class SeededMatchTests
     {
         using var m = MatchHost.Simulation(players, seed);
         var order = new List<int>();
+        var at = new List<int>();
         int played = 0, lastKilled = -1;
         while (played < maxFrames && m.server.CountAlivePlayers() > 1)
         {
@@ -68,13 +70,34 @@ public class SeededMatchTests
             if (m.data.last_killed == lastKilled) continue;
             lastKilled = m.data.last_killed;
             order.Add(lastKilled);
+            at.Add(played);
         }
 
         string summary = $"frames={played};order={string.Join(',', order)}"
             + $";ranks={string.Join(',', m.data.players.Select(p => p.rank))}"
             + $";scores={string.Join(',', m.data.players.Select(p => p.score))}";
+        string got = Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(summary)))[..16];
+        if (played != frames || order.FirstOrDefault(-1) != firstOut || got != digest)
+            Assert.Fail($"The match of {players} players, seed {seed}, went another way (frames {played}, expected {frames}; "
+                + $"digest {got}, expected {digest}): {Drift(players, seed, order, at, played, m.host.step)}");
         Assert.Equal(frames, played);
         Assert.Equal(firstOut, order.FirstOrDefault(-1));
-        Assert.Equal(digest, Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(summary)))[..16]);
+        Assert.Equal(digest, got);
+    }
+
+    /// <summary>The first elimination that differs from the recorded ones, or what else differs.</summary>
+    private static string Drift(int players, ulong seed, List<int> order, List<int> at, int played, float step)
+    {
+        if (!SeededEliminations.recorded.TryGetValue((players, seed), out var text)) return "no eliminations are recorded for this match";
+        var recorded = text.Split(' ').Select(e => e.Split('@')).Select(e => (player: int.Parse(e[0]), frame: int.Parse(e[1]))).ToList();
+        string When(int frame) => $"frame {frame} ({frame * step:0.00} s)";
+        for (int i = 0; i < Math.Max(recorded.Count, order.Count); i++)
+        {
+            string expected = i < recorded.Count ? $"player {recorded[i].player} at {When(recorded[i].frame)}" : "none";
+            string actual = i < order.Count ? $"player {order[i]} at {When(at[i])}" : $"none by {When(played)}";
+            if (i < recorded.Count && i < order.Count && recorded[i] == (order[i], at[i])) continue;
+            return $"elimination {i + 1} differs: expected {expected}, got {actual}";
+        }
+        return $"all {order.Count} eliminations are as recorded; the final ranks or scores differ";
     }
 }

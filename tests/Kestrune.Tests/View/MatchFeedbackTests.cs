@@ -226,8 +226,8 @@ public sealed class ClearFeedbackTests : SettledMatchTest
         Assert.Equal("Chain x2", Feedback.chain_callout.label!.text);
         Assert.Equal(MatchFeedback.ChainPitchStep, TheAudio.Get()!.clear_pitch, 3);
         Settle();
-        Assert.True(Feedback.best_chain >= 2);
-        Assert.True(Feedback.lines_made >= 2);
+        Assert.True(Me.best_chain >= 2);
+        Assert.True(Me.lines >= 2);
 
         // a new swap starts counting again
         Swap(0, 0, 0, 0);
@@ -345,9 +345,10 @@ public sealed class ScoreAndEndTests : SettledMatchTest
         var end = EndGamePanel.Get();
         var figures = end.figures!;
         Assert.Equal(EndFigures.Clock(Feedback.time_survived), figures.time_survived!.text);
-        Assert.Equal(Feedback.lines_made.ToString(), figures.lines_made!.text);
-        Assert.True(Feedback.lines_made >= 2);
-        Assert.Equal("x" + Feedback.best_chain, figures.best_chain!.text);
+        // lines and chains as the server scored them, as the match history keeps them
+        Assert.Equal(Me.lines.ToString(), figures.lines_made!.text);
+        Assert.True(Me.lines >= 2);
+        Assert.Equal("x" + Me.best_chain, figures.best_chain!.text);
         Assert.Equal((100 - Me.rank).ToString(), figures.outlasted!.text);
         Assert.Equal($"+{Me.xp} XP", end.xp_gained!.text);
     }
