@@ -40,7 +40,7 @@ public static partial class MainView
 
         Hightlight Marker(string name, string sprite, Color color, int order, float size) =>
             WorldSprite(name, sprite, color, order, new Vector2(size, size)).gameObject.AddComponent<Hightlight>();
-        var h1 = Marker("Highlight pressed", "board/highlight", new Color(1, 1, 1, 0.95f), 20, 1.08f);
+        var h1 = Marker("Highlight pressed", "board/highlight", new Color(1, 1, 1, 0.95f), 20, RingSize);
         var h2 = Marker("Highlight pointer", "board/highlight2", new Color(1, 0.95f, 0.6f, 0.75f), 19, 1.02f);
         var cursor = Marker("Cursor", "board/cursor", Palette.Gold, 21, 1.12f);
         return (board, spawnLine, h1, h2, cursor);

@@ -17,8 +17,8 @@ public static partial class MainView
         fb.caption_color = Palette.Caption;
         fb.warning_color = Palette.Red;
 
-        fb.hint_marker1 = WorldSprite("Hint 1", "board/highlight", Palette.Gold, 21, V(1.08f, 1.08f));
-        fb.hint_marker2 = WorldSprite("Hint 2", "board/highlight", Palette.Gold, 21, V(1.08f, 1.08f));
+        fb.hint_marker1 = WorldSprite("Hint 1", "board/highlight", Palette.Gold, 21, V(RingSize, RingSize));
+        fb.hint_marker2 = WorldSprite("Hint 2", "board/highlight", Palette.Gold, 21, V(RingSize, RingSize));
         fb.flashes = new SpriteRenderer[4];
         for (int i = 0; i < fb.flashes.Length; i++) fb.flashes[i] = WorldSprite("Flash", "board/cell", Color.white, 25, V(1, 1));
         fb.particles = new SpriteRenderer[180];

@@ -17,8 +17,10 @@ public static partial class MainView
     public const float BoardY = 0.45f;
     /// <summary>World size of the board's backing: the nine cells and a narrow rim.</summary>
     public const float FrameSize = 10f;
+    /// <summary>World size of the ring around a cell, pressed or hinted.</summary>
+    private const float RingSize = 1.08f;
     private const float UnitsPerWorld = Canvas.ReferenceHeight / (2 * CameraSize);
-    /// <summary>The board's centre on the canvas, up from its foot.</summary>
+    /// <summary>The board's centre on the canvas, up from the canvas's foot.</summary>
     private static float BoardCanvasY => Canvas.ReferenceHeight * 0.5f + BoardY * UnitsPerWorld;
 
     // ---- down from the top: the header, then the ranking bar
