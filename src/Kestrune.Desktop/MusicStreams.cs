@@ -65,7 +65,7 @@ internal sealed unsafe class MusicStreams
                 }
                 Log.Line($"Music made in {sw.ElapsedMilliseconds} ms, in the background");
                 // its scratch buffers, tens of megabytes, would otherwise wait for the first scene change
-                SceneMemory.Release();
+                Host.SceneMemory.Release();
             }
             catch (Exception e)
             {

@@ -32,11 +32,8 @@ public sealed class StatsPage : Component
     /// <summary>Even last place keeps a stub of a bar, so the slot reads as a match.</summary>
     private const float MinBar = 0.05f;
 
-    public HistoryStats? shown { get; private set; }
-
     public void Fill(HistoryStats stats)
     {
-        shown = stats;
         bool any = stats.played > 0;
         Set(played, stats.played.ToString(CultureInfo.InvariantCulture));
         Set(wins, stats.wins.ToString(CultureInfo.InvariantCulture));

@@ -117,8 +117,17 @@ public sealed class HeadlessHost : IDisposable, IAppServices
     private string _typed = "";
     private bool _click;
 
-    /// <summary>Runs one frame with the scripted input of this frame.</summary>
+    /// <summary>
+    /// Runs one frame as the desktop's runs: this frame's scripted input, then the runtime's step,
+    /// which ends with its after-step hooks.
+    /// </summary>
     public void Frame()
+    {
+        WriteInput();
+        runtime.Step(step);
+    }
+
+    private void WriteInput()
     {
         var input = runtime.input;
         input.BeginFrame();
@@ -133,7 +142,6 @@ public sealed class HeadlessHost : IDisposable, IAppServices
         input.focused = focused;
         foreach (var ch in _typed) input.Type(ch);
         _typed = "";
-        runtime.Step(step);
     }
 
     public void RunFrames(int n)

@@ -8,9 +8,9 @@ namespace Kestrune.Platform;
 /// The frame loop, the scene registry and the timed routines. One frame, in order:
 /// input (buttons and the text field take pointer and keys), the scene-start steps of objects
 /// made since the last frame, the per-frame step of every active and enabled component in creation
-/// order, the timed routines whose waits have ended, the delayed destroys that are due, and a
-/// scene load asked for during the frame. Drawing is the host's, after <see cref="Step"/>.
-/// Everything runs on one thread.
+/// order, the timed routines whose waits have ended, the delayed destroys that are due, a scene
+/// load asked for during the frame, then the host's after-step hooks in the order they were added.
+/// Drawing is the host's, after <see cref="Step"/>. Everything runs on one thread.
 /// </summary>
 public sealed class Runtime
 {
@@ -41,6 +41,7 @@ public sealed class Runtime
     private static readonly ConcurrentDictionary<Type, bool> _overridesUpdate = new();
     private static readonly ConcurrentDictionary<Type, bool> _overridesGui = new();
     private readonly List<Component> _gui = new(4);
+    private readonly List<Action<float>> _afterStep = new(4);
 
     public Runtime()
     {
@@ -321,6 +322,15 @@ public sealed class Runtime
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>
+    /// A host's work that follows every frame's step, with the frame's seconds (sound, memory,
+    /// reminders): each host's frame is then the same, input, step, hooks, whoever drives it.
+    /// Hooks run in the order they were added, after the scene load the frame asked for.
+    /// </summary>
+    public void AddAfterStep(Action<float> hook) => _afterStep.Add(hook);
+
+    public void RemoveAfterStep(Action<float> hook) => _afterStep.Remove(hook);
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host has written this frame's input.</summary>
     public void Step(float dt)
     {
@@ -368,6 +378,8 @@ public sealed class Runtime
             var next = _pendingScene;
             LoadSceneNow(next);
         }
+
+        for (int i = 0; i < _afterStep.Count; i++) _afterStep[i](dt);
     }
 
     private void RunDelayedDestroys()

@@ -33,17 +33,6 @@ public static class UIBuild
         return go;
     }
 
-    /// <summary>A horizontal band of the parent between two heights (fractions of its height).</summary>
-    public static GameObject Band(GameObject parent, string name, float fromY, float toY, float insetX = 0)
-    {
-        var go = new GameObject(name, parent);
-        var r = go.AddComponent<UIRect>();
-        r.anchorMin = new Vector2(0, fromY);
-        r.anchorMax = new Vector2(1, toY);
-        r.sizeDelta = new Vector2(-2 * insetX, 0);
-        return go;
-    }
-
     public static UIImage Image(GameObject on, Sprite? sprite, Color color, ImageType type = ImageType.Simple)
     {
         var img = on.AddComponent<UIImage>();
@@ -51,13 +40,6 @@ public static class UIBuild
         img.color = color;
         img.type = type;
         return img;
-    }
-
-    public static UIImage Image(GameObject parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
-    {
-        var go = Rect(parent, name, anchor, position, size);
-        var s = Assets.GetSprite(sprite);
-        return Image(go, s, color ?? Color.white, s.border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple);
     }
 
     public static Label Text(GameObject on, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter)

@@ -11,7 +11,11 @@ namespace Kestrune.Profile;
 /// <param name="lines">Lines of three or more the player cleared.</param>
 /// <param name="best_chain">Longest run of clearing steps after one swap.</param>
 /// <param name="players">Participants at the start, so ranks of other field sizes read right.</param>
-public sealed record MatchRecord(DateTime date, int rank, int score, float seconds, int lines, int best_chain, int players = 100);
+public sealed record MatchRecord(DateTime date, int rank, int score, float seconds, int lines, int best_chain, int players = MatchRecord.DefaultPlayers)
+{
+    /// <summary>The field size of a record kept before the field size was.</summary>
+    public const int DefaultPlayers = 100;
+}
 
 /// <summary>The figures of the Stats page.</summary>
 public sealed record HistoryStats(int played, int wins, int best_rank, float average_rank, int best_score, int best_chain,
@@ -164,7 +168,7 @@ public static class MatchHistory
         if (e.ValueKind != JsonValueKind.Object) return null;
         if (!e.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String
             || !DateTimeOffset.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return null;
-        int players = Int(e, "players") ?? 100;
+        int players = Int(e, "players") ?? MatchRecord.DefaultPlayers;
         int? rank = Int(e, "rank");
         if (rank is not >= 1 || players < 1 || rank > players) return null;
         float seconds = e.TryGetProperty("seconds", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetSingle(out var f) && float.IsFinite(f) && f >= 0 ? f : 0f;

@@ -90,7 +90,6 @@ internal readonly struct NrbfValue
         this.kind = kind; this.primitive = primitive; this.bits = bits; this.obj = obj;
     }
 
-    public static NrbfValue Null => default;
     public static NrbfValue Prim(NrbfPrimitive type, long bits, object? text = null) => new(NrbfValueKind.Primitive, type, bits, text);
     public static NrbfValue Inline(NrbfObject o) => new(NrbfValueKind.Object, 0, 0, o);
     public static NrbfValue Ref(int id) => new(NrbfValueKind.Reference, 0, id, null);
@@ -118,8 +117,6 @@ internal sealed class NrbfClassLayout
     public NrbfBinaryType[]? types;
     /// <summary>Per member: the primitive type of Primitive and PrimitiveArray members, else none.</summary>
     public NrbfPrimitive[]? primitives;
-    /// <summary>Library id, or 0 for the system library.</summary>
-    public int library;
 }
 
 internal sealed class NrbfClass : NrbfObject
@@ -178,7 +175,9 @@ internal sealed class NrbfDocument
 internal sealed class NrbfReader
 {
     private const long MaxTicks = 3155378975999999999; // DateTime.MaxValue.Ticks
-    private const long TicksMask = 0x3FFFFFFFFFFFFFFF;
+    /// <summary>A DateTime is stored as 62 bits of ticks with the kind in the top two bits.</summary>
+    internal const int DateTimeKindShift = 62;
+    internal const long TicksMask = (1L << DateTimeKindShift) - 1;
 
     private readonly ReadOnlyMemory<byte> _memory;
     private ReadOnlySpan<byte> Data => _memory.Span;
@@ -384,7 +383,8 @@ internal sealed class NrbfReader
                     for (int i = 0; i < count; i++) layout.types[i] = ReadBinaryType(at);
                     for (int i = 0; i < count; i++) layout.primitives[i] = ReadAdditionalInfo(layout.types[i], at);
                 }
-                if (!system) layout.library = ReadLibraryId(at);
+                // the library must be declared; which one it is does not matter to the reader
+                if (!system) ReadLibraryId(at);
                 if (!withTypes && _known?.Invoke(layout.name, layout.members) is { } prims && prims.Length == count)
                 {
                     layout.primitives = prims;
@@ -450,11 +450,10 @@ internal sealed class NrbfReader
         if (id == 0 || !_doc.libraries.TryAdd(id, name)) Fail($"library id {id} is invalid or used twice", at);
     }
 
-    private int ReadLibraryId(int at)
+    private void ReadLibraryId(int at)
     {
         int id = ReadInt32();
         if (!_doc.libraries.ContainsKey(id)) Fail($"library {id} is used before it is declared", at);
-        return id;
     }
 
     private NrbfBinaryType ReadBinaryType(int at)

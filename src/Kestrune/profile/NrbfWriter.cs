@@ -110,6 +110,6 @@ internal sealed class NrbfWriter
     public void DateTime(DateTime value)
     {
         ulong kind = value.Kind switch { DateTimeKind.Utc => 1UL, DateTimeKind.Local => 2UL, _ => 0UL };
-        _w.Write((long)((ulong)value.Ticks | (kind << 62)));
+        _w.Write((long)((ulong)value.Ticks | (kind << NrbfReader.DateTimeKindShift)));
     }
 }

@@ -253,7 +253,13 @@ internal static class SaveFile
     private static NrbfValue Member(NrbfClass c, string name) =>
         c.TryGet(name, out var v) ? v : throw new NrbfFormatException($"{ShortName(c)} has no member \"{name}\"");
 
-    private static string ShortName(NrbfClass c) => c.Name.Length > 60 ? c.Name[..60] + "..." : c.Name;
+    private static string ShortName(NrbfClass c) => Clip(c.Name);
+
+    /// <summary>Most characters of a name or a platform message that a message quotes.</summary>
+    private const int MostQuoted = 60;
+
+    /// <summary>Text cut for quoting in a message, so a hostile file or a long path cannot flood it.</summary>
+    internal static string Clip(string s) => s.Length > MostQuoted ? s[..MostQuoted] + "..." : s;
 
     private static NrbfObject? ObjectOf(NrbfDocument doc, in NrbfValue v, string what)
     {
@@ -290,8 +296,8 @@ internal static class SaveFile
     /// <summary>Low 62 bits are ticks; a set top bit means local (also the repeated hour at the end of summer time).</summary>
     internal static DateTime ToDateTime(long raw)
     {
-        long ticks = raw & 0x3FFFFFFFFFFFFFFF;
-        ulong kind = (ulong)raw >> 62;
+        long ticks = raw & NrbfReader.TicksMask;
+        ulong kind = (ulong)raw >> NrbfReader.DateTimeKindShift;
         return new DateTime(ticks, kind >= 2 ? DateTimeKind.Local : kind == 1 ? DateTimeKind.Utc : DateTimeKind.Unspecified);
     }
 }

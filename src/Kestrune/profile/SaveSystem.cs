@@ -220,6 +220,6 @@ public static class SaveSystem
         int path = m.IndexOf(" : '", StringComparison.Ordinal);
         if (path > 0) m = m[..path];
         m = m.TrimEnd('.', ' ');
-        return m.Length > 60 ? m[..60] + "..." : m;
+        return SaveFile.Clip(m);
     }
 }

@@ -6,6 +6,7 @@ namespace Kestrune.Profile;
 public sealed class UserData
 {
     public const string VERSION = "0.01";
+    private const int StartingLives = 3;
 
     /// <summary>Format stamp, written on every save; nothing reads it.</summary>
     public string version = VERSION;
@@ -46,8 +47,8 @@ public sealed class UserData
 
     public void NewGame()
     {
-        lives = 3;
-        max_lives = 3;
+        lives = StartingLives;
+        max_lives = StartingLives;
         xp = 0;
         level = 0;
         last_life_check = Services.Clock.Now;
@@ -56,7 +57,7 @@ public sealed class UserData
     public void FixData()
     {
         if (string.IsNullOrEmpty(username)) username = "Player 1";
-        if (max_lives == 0) max_lives = 3;
+        if (max_lives == 0) max_lives = StartingLives;
     }
 
     public void Save()

@@ -24,6 +24,8 @@ public sealed class PopText : Component
     private Vector2 _at;
     private float _baseFont;
     private Vector2 _home;
+    // the pop grows past full size, then settles back to it
+    private const float PopGrow = 0.09f, PopSettle = 0.2f;
 
     public bool visible => _time >= 0f;
 
@@ -78,7 +80,7 @@ public sealed class PopText : Component
         if (!_still)
         {
             // overshoot and settle: the pop
-            scale = t < 0.09f ? 0.45f + 0.85f * (t / 0.09f) : t < 0.2f ? 1.3f - 0.3f * ((t - 0.09f) / 0.11f) : 1f;
+            scale = t < PopGrow ? 0.45f + 0.85f * (t / PopGrow) : t < PopSettle ? 1.3f - 0.3f * ((t - PopGrow) / (PopSettle - PopGrow)) : 1f;
         }
         gameObject.localScale = new Vector3(scale, scale, 1);
         if (rect != null) rect.anchoredPosition = _at + new Vector2(0, _still ? 0 : rise * EaseOut(u));

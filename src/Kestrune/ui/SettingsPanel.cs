@@ -19,6 +19,8 @@ public sealed class SettingSwitch : Component
     public Color off_color = new(0.5f, 0.5f, 0.5f, 1f);
 
     private float _shown = -1;
+    /// <summary>Track lengths per second the knob slides.</summary>
+    private const float KnobSpeed = 8f;
 
     public bool value => read?.Invoke() ?? false;
 
@@ -33,7 +35,7 @@ public sealed class SettingSwitch : Component
         float target = value ? 1f : 0f;
         // the knob slides unless motion is reduced; a fresh panel shows the state at once
         _shown = _shown < 0 || Services.Settings.reduced_motion ? target
-            : _shown + Math.Clamp(target - _shown, -dt * 8f, dt * 8f);
+            : _shown + Math.Clamp(target - _shown, -dt * KnobSpeed, dt * KnobSpeed);
         if (knob != null) knob.anchorMin = knob.anchorMax = new System.Numerics.Vector2(_shown, 0.5f);
         if (knob != null) knob.pivot = knob.anchorMin;
         if (track != null) track.color = Color.Lerp(off_color, on_color, _shown);

@@ -64,11 +64,16 @@ public sealed class FieldLayout
     /// The game column of the field. It narrows from 3:4 to its narrowest as the window widens a
     /// little past 3:4, so the layout grows its sides smoothly instead of jumping.
     /// </summary>
-    public static Box Column(int w, int h)
+    public static Box Column(int w, int h) => Column(w, h, ColumnAspect);
+
+    /// <summary>The game column of a window without the field: the window up to 3:4, a 3:4 column in its middle beyond.</summary>
+    public static Box PortraitColumn(int w, int h) => Column(w, h, PortraitAspect);
+
+    private static Box Column(int w, int h, float narrowest)
     {
         if (w <= 0 || h <= 0) return new Box(0, 0, Math.Max(1, w), Math.Max(1, h));
         if (!IsWide(w, h)) return new Box(0, 0, w, h);
-        float cw = MathF.Round(Math.Clamp(2 * PortraitAspect * h - w, ColumnAspect * h, PortraitAspect * h));
+        float cw = MathF.Round(Math.Clamp(2 * PortraitAspect * h - w, narrowest * h, PortraitAspect * h));
         return new Box(MathF.Floor((w - cw) * 0.5f), 0, cw, h);
     }
 

@@ -1,4 +1,5 @@
 using Kestrune.Desktop;
+using Kestrune.Desktop.Host;
 
 namespace Kestrune.Tests.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kestrune.Desktop;
+using Kestrune.Desktop.Host;
 using Kestrune.Match;
 using Kestrune.Scenes;
 
@@ -45,7 +46,7 @@ public sealed class SceneMemoryTests : GameSceneTest
     public void A_big_native_block_keeps_its_own_mapping_after_one_like_it_was_freed()
     {
         if (!OperatingSystem.IsLinux()) return; // the C library's own tuning, Linux only
-        StartupChecks.LimitNativeHeaps();
+        NativeHeaps.Limit();
         // left to itself, the C library serves the second block from a heap, which keeps it once freed
         const int Size = 8 << 20;
         Marshal.FreeHGlobal(Marshal.AllocHGlobal(Size));

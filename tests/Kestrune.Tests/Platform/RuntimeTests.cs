@@ -233,4 +233,33 @@ public sealed class RuntimeTests : IDisposable
         Assert.Equal(new Vector3(-2, -4, 0), child.localPosition);
         Assert.Equal(new Vector3(0.5f, 0.5f, 1), child.lossyScale);
     }
+
+    [Fact]
+    public void After_step_hooks_follow_the_whole_step_and_its_scene_load_in_the_order_added()
+    {
+        var log = new List<string>();
+        rt.RegisterScene("S", () => Make("owner"));
+        rt.RegisterScene("T", () => log.Add("build T"));
+        _host.LoadScene("S");
+        var owner = Probe.live[0];
+        owner.onUpdate = _ =>
+        {
+            log.Add(rt.input.GetKeyDown(Key.F3) ? "step sees F3" : "step");
+            owner.onUpdate = null;
+            rt.LoadScene("T");
+        };
+        owner.StartRoutine(Waits(log, () => rt.frameCount, 0f));
+        Action<float> second = dt => log.Add("second");
+        rt.AddAfterStep(dt => log.Add($"first {rt.activeScene} {dt == _host.step}"));
+        rt.AddAfterStep(second);
+
+        _host.Key(Key.F3);
+        _host.Frame();
+        Assert.Equal(["step0@0", "step sees F3", "step1@1", "build T", "first T True", "second"], log);
+
+        log.Clear();
+        rt.RemoveAfterStep(second);
+        _host.Frame();
+        Assert.Equal(["first T True"], log);
+    }
 }

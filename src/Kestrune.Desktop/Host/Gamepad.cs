@@ -1,7 +1,7 @@
 using Kestrune.Platform;
 using Raylib_cs;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Desktop.Host;
 
 /// <summary>
 /// A direction held down as a key is: one press at once, then after a pause a steady repeat,

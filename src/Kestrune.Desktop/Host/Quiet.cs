@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Desktop.Host;
 
 /// <summary>Silences native writes to standard error for a moment (Linux and macOS).</summary>
 internal static class Quiet

@@ -2,7 +2,7 @@ using Kestrune.Art;
 using Kestrune.Platform;
 using Raylib_cs;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Desktop.Host;
 
 /// <summary>The window's icon: the game's logo, made small.</summary>
 internal static unsafe class WindowIcon

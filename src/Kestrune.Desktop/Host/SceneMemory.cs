@@ -1,6 +1,6 @@
 using Kestrune.Platform;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Desktop.Host;
 
 /// <summary>
 /// What a scene leaves behind goes back to the system once the next one is in. A match's objects
@@ -28,6 +28,6 @@ internal sealed class SceneMemory
     public static void Release()
     {
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        StartupChecks.ReturnFreedNativeMemory();
+        NativeHeaps.ReturnFreed();
     }
 }

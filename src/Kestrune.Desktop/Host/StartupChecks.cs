@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
-using Kestrune.Platform;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Desktop.Host;
 
 /// <summary>
 /// What the window library cannot survive is checked before it runs: it crashes without a
@@ -58,46 +57,6 @@ internal static class StartupChecks
         return (cw, ch);
     }
 
-    /// <summary>
-    /// The C library gives every thread that allocates its own heap, each keeping its freed memory;
-    /// the match's worker threads would grow the process by megabytes over its first minutes. Two
-    /// heaps serve a game's few threads well. Linux only; elsewhere, or without the call, nothing.
-    /// </summary>
-    public static void LimitNativeHeaps()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            Glibc.mallopt(Glibc.M_ARENA_MAX, 2);
-            // Left to itself, the C library raises the size from which blocks get their own mapping
-            // each time such a block is freed: the graphics driver's occasional megabyte buffers then
-            // land in a heap, which keeps them, and the process grows in steps of megabytes over a
-            // long match. A fixed size keeps them mapped apart and returned when freed.
-            Glibc.mallopt(Glibc.M_MMAP_THRESHOLD, 256 * 1024);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    /// <summary>
-    /// Hands the C library's free memory back to the system: start-up frees far more than the game
-    /// keeps (the made art, the read buffers, the driver's set-up), and the library keeps freed
-    /// memory for later by default.
-    /// </summary>
-    public static void ReturnFreedNativeMemory()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { Glibc.malloc_trim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    private static class Glibc
-    {
-        public const int M_ARENA_MAX = -8;
-        public const int M_MMAP_THRESHOLD = -3;
-        [DllImport("libc")] public static extern int mallopt(int param, int value);
-        [DllImport("libc")] public static extern int malloc_trim(nuint pad);
-    }
-
     private static class X11
     {
         private const string Lib = "libX11.so.6";
@@ -106,33 +65,5 @@ internal static class StartupChecks
         [DllImport(Lib)] public static extern int XDefaultScreen(nint display);
         [DllImport(Lib)] public static extern int XDisplayWidth(nint display, int screen);
         [DllImport(Lib)] public static extern int XDisplayHeight(nint display, int screen);
-    }
-}
-
-/// <summary>
-/// A start that never reached its first frame (a crash in native code, most likely on something a
-/// setting pointed at) leaves a mark; the next start then leaves out the optional settings that
-/// reach native code, and says so. Reaching the first frame, or closing in order, clears the mark.
-/// </summary>
-internal sealed class SafeStart
-{
-    public const string MarkName = "start.pending";
-    private readonly string _mark;
-
-    /// <summary>The previous start did not reach its first frame.</summary>
-    public bool active { get; }
-
-    public SafeStart(string dataDir)
-    {
-        _mark = Path.Combine(dataDir, MarkName);
-        active = File.Exists(_mark);
-        try { SafeFile.WriteText(_mark, "a start that has not shown its first frame yet\n"); }
-        catch (Exception e) { Log.Line($"Could not mark the start: {e.Message}"); }
-    }
-
-    public void Reached()
-    {
-        try { File.Delete(_mark); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
