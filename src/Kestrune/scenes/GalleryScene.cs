@@ -30,8 +30,6 @@ public static partial class GameScenes
 {
     static partial void RegisterGallery(Runtime rt) => rt.RegisterScene(Gallery, BuildGallery);
 
-    private static readonly Color Ink = Color.FromHex(0x2B2350);
-
     public static void BuildGallery()
     {
         var rt = Runtime.Current;
@@ -99,7 +97,7 @@ public static partial class GameScenes
         for (int i = 0; i < looks.Length; i++)
         {
             var b = UIBuild.Button(buttons, looks[i].name, looks[i].name, new Vector2(0, 0.5f), new Vector2(i * 262 + 10, 0), new Vector2(240, 110),
-                Color.FromHex(0x4C8DFF), fontSize: 40);
+                Palette.Blue, fontSize: 40);
             b.previewState = looks[i].st;
             b.interactable = looks[i].st != ButtonState.Disabled;
         }
@@ -109,9 +107,9 @@ public static partial class GameScenes
         UIBuild.Image(field, Assets.GetSprite("ui/input"), Color.white, ImageType.Sliced);
         var input = field.AddComponent<InputField>();
         var textBox = UIBuild.Fill(field, "Text", 20);
-        input.textComponent = UIBuild.Text(textBox, "", 44, Ink, TextAnchor.MiddleLeft);
+        input.textComponent = UIBuild.Text(textBox, "", 44, Palette.Ink, TextAnchor.MiddleLeft);
         var ph = UIBuild.Fill(field, "Placeholder", 20);
-        input.placeholder = UIBuild.Text(ph, "Type a name", 44, new Color(0.17f, 0.14f, 0.31f, 0.45f), TextAnchor.MiddleLeft);
+        input.placeholder = UIBuild.Text(ph, "Type a name", 44, Palette.InkFaint.WithAlpha(0.45f), TextAnchor.MiddleLeft);
         input.characterLimit = 14;
 
         // the game's own widgets, each driven by a ticker on an object that never hides
@@ -122,7 +120,7 @@ public static partial class GameScenes
         panelObject.AddComponent<AlphaGroup>();
         var panel = panelObject.AddComponent<UIPanel>();
         UIBuild.Image(panelObject, Assets.GetSprite("ui/panel"), Color.white, ImageType.Sliced);
-        UIBuild.Text(UIBuild.Fill(panelObject, "Caption", 20), "Fading panel", 44, Ink).bold = true;
+        UIBuild.Text(UIBuild.Fill(panelObject, "Caption", 20), "Fading panel", 44, Palette.Ink).bold = true;
         drivers.AddComponent(new GalleryTicker { period = 2f, tick = n => { if (n % 2 == 0) panel.Show(); else panel.Hide(); } });
 
         var widgets = UIBuild.Rect(canvas, "Widgets", new Vector2(0.5f, 0), new Vector2(0, 900), new Vector2(1040, 130), new Vector2(0.5f, 0));
@@ -170,7 +168,7 @@ public static partial class GameScenes
         bool on = false;
         SettingsView.Switch(controls, new Vector2(0, 0.5f), new Vector2(600, 0), () => on, v => on = v);
         drivers.AddComponent(new GalleryTicker { period = 1.5f, tick = n => on = n % 2 == 0 });
-        var focused = UIBuild.Button(controls, "Focused", "Focus", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(300, 76), Color.FromHex(0x8A5CFF), fontSize: 38);
+        var focused = UIBuild.Button(controls, "Focused", "Focus", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(300, 76), Palette.Violet, fontSize: 38);
         SettingsView.FocusRing();
         Runtime.Current.ui.FocusButton(focused);
 

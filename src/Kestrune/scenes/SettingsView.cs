@@ -15,11 +15,8 @@ public static class SettingsView
 
     public static SettingsPanel Build(GameObject canvas)
     {
-        var panel = SceneParts.Panel<SettingsPanel>(canvas, "Settings");
-        SceneParts.Dimmer(panel.gameObject);
-        var card = SceneParts.Card(panel.gameObject, V(920, 1640), V(0, 0));
-        var top = V(0.5f, 1);
-        UIBuild.Text(card, "Title", "Settings", 80, top, V(0, -50), V(820, 110), Palette.Ink).bold = true;
+        var (panel, card) = SceneParts.CardPanel<SettingsPanel>(canvas, "Settings", V(920, 1640), V(0, 0));
+        SceneParts.Title(card, "Settings", 80, -50, V(820, 110));
 
         int row = 0;
         float Y() => FirstRowY - RowGap * row++;
@@ -41,7 +38,7 @@ public static class SettingsView
     /// <summary>A row: a pale bar that takes the focus, its caption on the left.</summary>
     private static Button Row(GameObject card, string caption, float y)
     {
-        var b = UIBuild.Button(card, caption, "", V(0.5f, 1), V(0, y), V(RowWidth, RowHeight), Color.FromHex(0xEEEAFD), null, "ui/panel");
+        var b = UIBuild.Button(card, caption, "", V(0.5f, 1), V(0, y), V(RowWidth, RowHeight), Palette.Tile, null, "ui/panel");
         b.colors.hovered = new Color(0.96f, 0.95f, 1.02f, 1f);
         UIBuild.Text(b.gameObject, "Caption", caption, 44, V(0, 0.5f), V(36, 0), V(480, 80), Palette.Ink, TextAnchor.MiddleLeft);
         return b;
@@ -64,7 +61,7 @@ public static class SettingsView
         UIBuild.Image(area, Assets.GetSprite("ui/white"), Color.clear);
         var slider = area.AddComponent<Slider>();
         var bar = UIBuild.Rect(area, "Bar", V(0.5f, 0.5f), Vector2.Zero, V(width, 40));
-        UIBuild.Image(bar, Assets.GetSprite("ui/bar_bg"), Color.FromHex(0xD9D3F5), ImageType.Sliced);
+        UIBuild.Image(bar, Assets.GetSprite("ui/bar_bg"), Palette.TrackLight, ImageType.Sliced);
         var fill = UIBuild.Image(UIBuild.Fill(bar, "Fill", 4), Assets.GetSprite("ui/bar_fill"), Palette.Violet, ImageType.Sliced);
         fill.fillMethod = FillMethod.Horizontal;
         slider.fill = fill;
@@ -103,7 +100,7 @@ public static class SettingsView
     {
         var pill = UIBuild.Rect(canvas, "Mute notice", V(0.5f, 1), V(0, -330), V(420, 100));
         var group = pill.AddComponent<AlphaGroup>();
-        UIBuild.Image(pill, Assets.GetSprite("ui/panel"), Color.FromHex(0x140F33, 0.85f), ImageType.Sliced);
+        UIBuild.Image(pill, Assets.GetSprite("ui/panel"), Palette.HudGlass.WithAlpha(0.85f), ImageType.Sliced);
         var notice = pill.AddComponent<MuteNotice>();
         notice.group = group;
         notice.text = UIBuild.Text(UIBuild.Fill(pill, "Text", 10), "Sound off", 48, Color.white);
