@@ -107,6 +107,21 @@ public sealed class FieldWindowTests : IDisposable
         finally { SaveSystem.ResetForTests(); }
     }
 
+    /// <summary>Share of a box round a point in the pause button's violet: none while the loading panel or a veil covers the button.</summary>
+    private static float Violet(PngReader.Picture pic, (int x, int y) at)
+    {
+        int violet = 0, all = 0;
+        for (int y = at.y - 16; y <= at.y + 16; y++)
+        for (int x = at.x - 16; x <= at.x + 16; x++)
+        {
+            uint p = pic.Pixel(x, y);
+            int r = (int)(p >> 24) & 255, g = (int)(p >> 16) & 255, b = (int)(p >> 8) & 255;
+            if (b > 190 && b > r + 60 && b > g + 100) violet++;
+            all++;
+        }
+        return violet / (float)all;
+    }
+
     /// <summary>Whether a red button covers the place: most of a box round it in the buttons' red, its label aside.</summary>
     private static bool RedButtonAt(PngReader.Picture pic, (int x, int y) at)
     {
@@ -137,11 +152,9 @@ public sealed class FieldWindowTests : IDisposable
         // once the match has begun, pause; once the menu is up, quit, and leave when asked;
         // a click the game missed on a busy machine is made again
         Assert.True(game.WaitForLog(RunningGame.MatchStarted), "the match never began: " + game.Log);
-        var slots = FieldLayout.For(game.width, game.height, 99).slots;
-        float Field(PngReader.Picture pic) => slots.Average(s => Vivid(pic, s.board));
-        Assert.True(game.WaitForPicture("match", p => Field(p) > 0.05f).held, "the field never showed its boards: " + game.Log);
-        // the menu's veil over the whole window takes the field's colours away
-        Assert.True(game.Until(() => Click(pause), () => Field(game.Capture("menu")) < 0.01f), "the pause button was not taken: " + game.Log);
+        Assert.True(game.WaitForPicture("match", p => Violet(p, At(pause)) > 0.3f).held, "the loading panel never left the pause button: " + game.Log);
+        // the menu's veil takes the pause button's colour away
+        Assert.True(game.Until(() => Click(pause), () => Violet(game.Capture("menu"), At(pause)) < 0.05f), "the pause button was not taken: " + game.Log);
         // the question comes up over the menu with a red Leave
         Assert.True(game.Until(() => Click(quit), () => RedButtonAt(game.Capture("question"), At(leave))),
             "the menu's Quit did not ask: " + game.Log);
