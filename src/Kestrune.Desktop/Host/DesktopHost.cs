@@ -34,7 +34,7 @@ public sealed class DesktopHost
     private ArtLoading? _art;
     private RaylibAudio? _audio;
     private Renderer? _renderer;
-    private FieldLayer? _fieldRenderer;
+    private FieldLayer? _fieldLayer;
     private FrameLoop? _frames;
     private Action? _makeMusic;
     private readonly List<Action<float>> _afterStep = new();
@@ -70,7 +70,7 @@ public sealed class DesktopHost
     public static void EmptyFrame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(18, 16, 34, 255));
+        Raylib.ClearBackground(Compositor.ClearColour);
         Raylib.EndDrawing();
     }
 
@@ -111,13 +111,13 @@ public sealed class DesktopHost
         _makeMusic = MusicStreams.Register(withSound: _audio != null);
         var font = _art.LoadFont(out bool fallback);
         _renderer = new Renderer(_rt, font, fallback, _art.atlas);
-        _fieldRenderer = _renderer.field;
+        _fieldLayer = _renderer.field;
         Services.Text = new FontMeasure(_renderer);
         var fullscreen = new Fullscreen(follow: vsync, _safeStart.active);
         var notifications = new DesktopNotifications(Services.Clock);
         Services.Notifications = notifications;
         Services.Video = new RewardedVideo();
-        var window = new GameWindow(_rt, _app, _renderer, _fieldRenderer, new InputMapping(_rt.input, fullscreen), _art.side);
+        var window = new GameWindow(_rt, _app, _renderer, _fieldLayer, new InputMapping(_rt.input, fullscreen), _art.side);
         window.Arrange();
         _frames = new FrameLoop(_rt, window, _safeStart, StartMusic);
         _rt.sceneLoading += name => Log.Line($"Scene {name}");
@@ -144,7 +144,7 @@ public sealed class DesktopHost
         _rt.LoadSceneNowEmpty();
         _renderer?.Unload();
         _art?.FinishCache();
-        _fieldRenderer?.Unload();
+        _fieldLayer?.Unload();
         _art?.Unload();
         if (_audio != null) Raylib.CloseAudioDevice();
         _audio = null;

@@ -7,27 +7,27 @@ namespace Kestrune.Desktop.Host;
 
 /// <summary>
 /// The open Raylib window as the frame loop sees it: the game column inside it (in a match the
-/// field's column, which leaves the sides to the opponents' boards), the renderer and the field's
-/// renderer drawing into it, and its events.
+/// field's column, which leaves the sides to the opponents' boards), the renderer drawing into it
+/// (the field is one of its layers) and its events.
 /// </summary>
 internal sealed class GameWindow : IFrameWindow
 {
     private readonly Runtime _rt;
     private readonly DesktopApp _app;
     private readonly Renderer _renderer;
-    private readonly FieldLayer _fieldRenderer;
+    private readonly FieldLayer _fieldLayer;
     private readonly InputMapping _input;
     private readonly Sprite? _side;
     // the field beside the column while the scene has one and the window is wide enough
     private FieldView? _field;
     private FieldLayout? _fieldLayout;
 
-    public GameWindow(Runtime rt, DesktopApp app, Renderer renderer, FieldLayer fieldRenderer, InputMapping input, Sprite? side)
+    public GameWindow(Runtime rt, DesktopApp app, Renderer renderer, FieldLayer fieldLayer, InputMapping input, Sprite? side)
     {
         _rt = rt;
         _app = app;
         _renderer = renderer;
-        _fieldRenderer = fieldRenderer;
+        _fieldLayer = fieldLayer;
         _input = input;
         _side = side;
     }
@@ -51,7 +51,7 @@ internal sealed class GameWindow : IFrameWindow
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         _field = FieldView.Active;
-        if (_field == null) _fieldRenderer.Unload();
+        if (_field == null) _fieldLayer.Unload();
         _fieldLayout = _field?.Arrange(ww, wh);
         var col = _fieldLayout is { } f ? new Rectangle(f.column.x, f.column.y, f.column.width, f.column.height) : DesktopHost.Column(ww, wh);
         _rt.screen.Set((int)col.Width, (int)col.Height);
@@ -62,8 +62,8 @@ internal sealed class GameWindow : IFrameWindow
 
     public bool Record(Rectangle column)
     {
-        _fieldRenderer.Draw(_field, _fieldLayout, (float)_rt.time);
-        return _renderer.Record(column, _side) || _fieldRenderer.changed;
+        _fieldLayer.Show(_field, _fieldLayout, (float)_rt.time);
+        return _renderer.Record(column, _side);
     }
 
     public void BeginDrawing() => Raylib.BeginDrawing();

@@ -99,7 +99,7 @@ internal sealed partial class FieldLayer : ILayer
     public bool changed => _shown != null && (_dirtyCount > 0 || _dimChanged);
 
     /// <summary>The field the next frame draws beside the column, laid out in the window; none out of a match.</summary>
-    public void Draw(FieldView? field, FieldLayout? layout, float time)
+    public void Show(FieldView? field, FieldLayout? layout, float time)
     {
         _field = field;
         _layout = layout;

@@ -58,7 +58,8 @@ public static partial class MainView
         SettingsView.MuteNotice(overlay);
 
         // the opponents' boards, which a wide window shows around the player's
-        new GameObject("Field").AddComponent<FieldView>();
+        new GameObject("Field").AddComponent<FieldView>().colours =
+            new FieldColours { gold = Palette.Gold, red = Palette.Red, dim = Palette.Dim, caption = Palette.Caption };
 
         SettingsView.FocusRing();
         new GameObject("Keys").AddComponent<MatchKeys>();
