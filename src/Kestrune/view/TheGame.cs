@@ -132,6 +132,7 @@ public sealed class TheGame : Component
         load_panel?.Hide(false);
         last_alive_count = GameClient.Get().GetGameData()?.nb_players ?? 0;
         LivelyText.Get(0)?.Show("Start!", 1f);
+        Log.Line($"Match started with {last_alive_count} players");
     }
 
     protected internal override void Update(float dt)

@@ -96,12 +96,17 @@ public static class DesktopRunner
         return output;
     }
 
-    /// <summary>Polls until the condition holds or the time is up; the last look decides.</summary>
+    /// <summary>Polls until the condition holds or the time is up, looking once more at the end.</summary>
     public static bool WaitFor(Func<bool> condition, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout && !condition()) Thread.Sleep(100);
-        return condition();
+        while (true)
+        {
+            bool late = sw.Elapsed >= timeout;
+            if (condition()) return true;
+            if (late) return false;
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>The game's log so far, read while the game still writes it.</summary>

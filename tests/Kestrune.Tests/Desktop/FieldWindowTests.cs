@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kestrune.Match;
 using Kestrune.Platform;
@@ -108,45 +107,60 @@ public sealed class FieldWindowTests : IDisposable
         finally { SaveSystem.ResetForTests(); }
     }
 
-    [ClickingWindowFact]
+    /// <summary>Share of a box round a point in the pause button's violet: none while the loading panel or a veil covers the button.</summary>
+    private static float Violet(PngReader.Picture pic, (int x, int y) at)
+    {
+        int violet = 0, all = 0;
+        for (int y = at.y - 16; y <= at.y + 16; y++)
+        for (int x = at.x - 16; x <= at.x + 16; x++)
+        {
+            uint p = pic.Pixel(x, y);
+            int r = (int)(p >> 24) & 255, g = (int)(p >> 16) & 255, b = (int)(p >> 8) & 255;
+            if (b > 190 && b > r + 60 && b > g + 100) violet++;
+            all++;
+        }
+        return violet / (float)all;
+    }
+
+    /// <summary>Whether a red button covers the place: most of a box round it in the buttons' red, its label aside.</summary>
+    private static bool RedButtonAt(PngReader.Picture pic, (int x, int y) at)
+    {
+        int red = 0, all = 0;
+        for (int y = at.y - 12; y <= at.y + 12; y++)
+        for (int x = at.x - 40; x <= at.x + 40; x++)
+        {
+            uint p = pic.Pixel(x, y);
+            int r = (int)(p >> 24) & 255, g = (int)(p >> 16) & 255, b = (int)(p >> 8) & 255;
+            if (r > 180 && r > g + 90 && r > b + 60) red++;
+            all++;
+        }
+        return red > all * 0.3f;
+    }
+
+    [WatchingWindowFact]
     public void In_a_wide_window_the_pause_button_and_the_menus_take_clicks_as_in_portrait()
     {
         // fits the screen of the CI's display
         const int w = 1280, h = 720;
         var column = FieldLayout.Column(w, h);
         var (pause, quit, leave) = ButtonsOnScreen((int)column.width, (int)column.height);
-        using var game = Process.Start(DesktopRunner.StartInfo("--data-dir", _dir, "--scene", "Main", "--window", $"{w}x{h}"))!;
-        try
-        {
-            Assert.True(DesktopRunner.WaitFor(() => DesktopRunner.ReadLog(_dir).Contains("First frame"), TimeSpan.FromSeconds(30)), "the match never drew: " + DesktopRunner.ReadLog(_dir));
-            var id = DesktopRunner.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Kestrune$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-            // without a window manager the window's absolute position comes from xwininfo
-            var info = DesktopRunner.Tool("xwininfo", "-id", id);
-            int Read(string key) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(key)).Split(':')[1].Trim());
-            int x0 = Read("Absolute upper-left X") + (int)column.x, y0 = Read("Absolute upper-left Y");
-            void Click(Vector2 at)
-            {
-                DesktopRunner.Tool("xdotool", "mousemove", "--sync", ((int)(x0 + at.X)).ToString(), ((int)(y0 + at.Y)).ToString());
-                Thread.Sleep(200);
-                DesktopRunner.Tool("xdotool", "mousedown", "1");
-                Thread.Sleep(150);
-                DesktopRunner.Tool("xdotool", "mouseup", "1");
-            }
-            // once the loading panel has gone, pause; once the menu is up, quit, and leave when asked
-            Thread.Sleep(2000);
-            Click(pause);
-            Thread.Sleep(1200);
-            Click(quit);
-            Thread.Sleep(600);
-            Click(leave);
-            Assert.True(DesktopRunner.WaitFor(() => DesktopRunner.ReadLog(_dir).Contains("Scene Start"), TimeSpan.FromSeconds(15)), "the menu's Quit was not taken: " + DesktopRunner.ReadLog(_dir));
-            // the pointer goes back to the middle of the screen, where the next window opens:
-            // without a window manager the keys go to the window under it
-            DesktopRunner.Tool("xdotool", "mousemove", "--sync", (Read("Absolute upper-left X") + w / 2).ToString(), (y0 + h / 2).ToString());
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill(true);
-        }
+        using var game = new RunningGame(_dir, "--scene", "Main", "--window", $"{w}x{h}");
+        Assert.True(game.WaitForLog("First frame"), "the match never drew: " + game.Log);
+        game.FindWindow();
+        (int x, int y) At(Vector2 p) => ((int)(column.x + p.X), (int)p.Y);
+        void Click(Vector2 p) => game.Click(At(p).x, At(p).y);
+        // once the match has begun, pause; once the menu is up, quit, and leave when asked;
+        // a click the game missed on a busy machine is made again
+        Assert.True(game.WaitForLog(RunningGame.MatchStarted), "the match never began: " + game.Log);
+        Assert.True(game.WaitForPicture("match", p => Violet(p, At(pause)) > 0.3f).held, "the loading panel never left the pause button: " + game.Log);
+        // the menu's veil takes the pause button's colour away
+        Assert.True(game.Until(() => Click(pause), () => Violet(game.Capture("menu"), At(pause)) < 0.05f), "the pause button was not taken: " + game.Log);
+        // the question comes up over the menu with a red Leave
+        Assert.True(game.Until(() => Click(quit), () => RedButtonAt(game.Capture("question"), At(leave))),
+            "the menu's Quit did not ask: " + game.Log);
+        Assert.True(game.Until(() => Click(leave), () => game.Log.Contains("Scene Start")), "the menu's Quit was not taken: " + game.Log);
+        // the pointer goes back to the middle of the screen, where the next window opens:
+        // without a window manager the keys go to the window under it
+        game.MoveTo(w / 2, h / 2);
     }
 }

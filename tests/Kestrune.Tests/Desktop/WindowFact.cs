@@ -41,6 +41,16 @@ public sealed class ClickingWindowFactAttribute : WindowFactAttribute
     }
 }
 
+/// <summary>A window test that also clicks or types with xdotool and reads the window's pixels with ImageMagick's import.</summary>
+public sealed class WatchingWindowFactAttribute : WindowFactAttribute
+{
+    public WatchingWindowFactAttribute([CallerMemberName] string test = "", [CallerFilePath] string file = "") : base(test, file)
+    {
+        if (Skip == null && !(DesktopRunner.HasTool("xdotool") && DesktopRunner.HasTool("xwininfo") && DesktopRunner.HasTool("import")))
+            Skip = "xdotool, xwininfo and ImageMagick's import are not installed (.ci/run installs them)";
+    }
+}
+
 /// <summary>A table of window cases: reported skipped, with the reason, where no display exists.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
