@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Kestrune.Desktop.Host;
 using Kestrune.Desktop;
 using Kestrune.Match;
 using Kestrune.Platform;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Kestrune.Desktop.Host;
 using Kestrune.Desktop;
 using Kestrune.Desktop.Rendering;
 using Kestrune.Platform;

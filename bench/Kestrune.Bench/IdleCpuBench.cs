@@ -1,3 +1,4 @@
+using Kestrune.Desktop.Host;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;

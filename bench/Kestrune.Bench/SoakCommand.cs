@@ -1,3 +1,4 @@
+using Kestrune.Desktop.Host;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;

@@ -1,3 +1,4 @@
+using Kestrune.Desktop.Host;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Kestrune.Platform;

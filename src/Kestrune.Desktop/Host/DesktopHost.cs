@@ -5,7 +5,7 @@ using Kestrune.View;
 using Raylib_cs;
 
 // the desktop's one public host: the game, the tools and the benchmarks start it by this name
-namespace Kestrune.Desktop;
+namespace Kestrune.Desktop.Host;
 
 /// <summary>
 /// The native window: a portrait game column (the whole window up to 3:4, a centred column with a

@@ -17,9 +17,7 @@ public sealed class ArchitectureTests
 
         "Kestrune.Desktop -> Kestrune.Art",
         "Kestrune.Desktop -> Kestrune.Desktop.Host",
-        "Kestrune.Desktop -> Kestrune.Desktop.Rendering",
         "Kestrune.Desktop -> Kestrune.Platform",
-        "Kestrune.Desktop -> Kestrune.Profile",
         "Kestrune.Desktop -> Kestrune.Scenes",
         "Kestrune.Desktop -> Kestrune.View",
         "Kestrune.Desktop -> Raylib_cs",
@@ -28,6 +26,7 @@ public sealed class ArchitectureTests
         "Kestrune.Desktop.Host -> Kestrune.Desktop",
         "Kestrune.Desktop.Host -> Kestrune.Desktop.Rendering",
         "Kestrune.Desktop.Host -> Kestrune.Platform",
+        "Kestrune.Desktop.Host -> Kestrune.Profile",
         "Kestrune.Desktop.Host -> Kestrune.View",
         "Kestrune.Desktop.Host -> Raylib_cs",
 

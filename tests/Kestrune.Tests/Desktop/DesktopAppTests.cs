@@ -1,3 +1,4 @@
+using Kestrune.Desktop.Host;
 using Kestrune.Desktop;
 using Kestrune.Platform;
 

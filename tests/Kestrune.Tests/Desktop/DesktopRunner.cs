@@ -1,3 +1,4 @@
+using Kestrune.Desktop.Host;
 using System.Diagnostics;
 
 namespace Kestrune.Tests.Desktop;
@@ -61,7 +62,7 @@ public static class DesktopRunner
     public static (PngReader.Picture asRun, PngReader.Picture whole) DrawnTwice(TimeSpan timeout, string dir, params string[] args)
     {
         string shot = Path.Combine(dir, "as-run.png"), whole = Path.Combine(dir, "whole.png");
-        var env = new Dictionary<string, string?> { [Kestrune.Desktop.DesktopHost.WholeScreenshotVariable] = whole };
+        var env = new Dictionary<string, string?> { [Kestrune.Desktop.Host.DesktopHost.WholeScreenshotVariable] = whole };
         var r = Run(timeout, env, [.. args, "--screenshot", shot]);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         var a = PngReader.Read(shot);

@@ -50,6 +50,16 @@ public sealed class FieldViewTests : GameSceneTest
     }
 
     [Fact]
+    public void The_match_hands_its_field_the_screens_colours()
+    {
+        // the field layer draws names, rings and the menu's veil in these: left unset they are all invisible
+        _host.LoadScene(GameScenes.Main);
+        _host.Frame();
+        var c = Field.colours;
+        Assert.Equal((Palette.Gold, Palette.Red, Palette.Dim, Palette.Caption), (c.gold, c.red, c.dim, c.caption));
+    }
+
+    [Fact]
     public void Each_miniature_shows_its_opponents_grid_in_seat_order()
     {
         StartFrozenMatch();
