@@ -1,5 +1,5 @@
-using Kestrune.Desktop.Host;
 using Kestrune.Desktop;
+using Kestrune.Desktop.Host;
 using Kestrune.Platform;
 using Kestrune.Scenes;
 

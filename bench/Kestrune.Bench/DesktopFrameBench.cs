@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Kestrune.Desktop.Host;
 using Kestrune.Desktop;
+using Kestrune.Desktop.Host;
 using Kestrune.Match;
 using Kestrune.Platform;
 using Kestrune.Scenes;
@@ -38,6 +38,8 @@ public class DesktopFrameBench
         _window = new BenchWindow(540, 960, vsync: false);
         _host = _window.host;
         var rt = _window.runtime;
+        // the same match every run, so that runs and builds compare
+        Services.Random = new SeededRandom(7);
         rt.LoadSceneNow(Scene);
         if (Scene == GameScenes.Main) _player = new GameServerAIPlayer(0, new GameServerAISettings { move_cooldown_min = 0.5f, move_cooldown_max = 1.0f });
         // the start screen settled, the match's opponents connected and playing

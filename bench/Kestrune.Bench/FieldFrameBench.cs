@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Kestrune.Desktop.Host;
 using Kestrune.Desktop;
+using Kestrune.Desktop.Host;
 using Kestrune.Desktop.Rendering;
 using Kestrune.Platform;
 using Kestrune.Scenes;

@@ -1,9 +1,9 @@
-using Kestrune.Desktop.Host;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Kestrune.Desktop;
+using Kestrune.Desktop.Host;
 using Kestrune.Frontend;
 using Kestrune.Platform;
 using Kestrune.Scenes;

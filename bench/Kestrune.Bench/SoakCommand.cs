@@ -1,10 +1,10 @@
-using Kestrune.Desktop.Host;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using System.Runtime.InteropServices;
 using System.Text;
 using Kestrune.Desktop;
+using Kestrune.Desktop.Host;
 using Kestrune.Match;
 using Kestrune.Platform;
 using Kestrune.Scenes;

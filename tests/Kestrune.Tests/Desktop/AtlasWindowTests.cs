@@ -1,5 +1,5 @@
-using Kestrune.Desktop.Host;
 using Kestrune.Desktop;
+using Kestrune.Desktop.Host;
 
 namespace Kestrune.Tests.Desktop;
 
