@@ -9,7 +9,6 @@ namespace Kestrune.Platform;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
 
     /// <summary>Canvases draw in this order, higher on top.</summary>
