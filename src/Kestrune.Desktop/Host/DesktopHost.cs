@@ -1,10 +1,8 @@
-using Kestrune.Desktop.Host;
 using Kestrune.Desktop.Rendering;
 using Kestrune.Platform;
 using Kestrune.View;
 using Raylib_cs;
 
-// the desktop's one public host: the game, the tools and the benchmarks start it by this name
 namespace Kestrune.Desktop.Host;
 
 /// <summary>
@@ -34,7 +32,6 @@ public sealed class DesktopHost
     private ArtLoading? _art;
     private RaylibAudio? _audio;
     private Renderer? _renderer;
-    private FieldLayer? _fieldLayer;
     private FrameLoop? _frames;
     private Action? _makeMusic;
     private readonly List<Action<float>> _afterStep = new();
@@ -75,11 +72,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>The game column inside a window of the given size, out of a match.</summary>
-    public static Rectangle Column(int w, int h)
-    {
-        var c = FieldLayout.PortraitColumn(w, h);
-        return new Rectangle(c.x, c.y, c.width, c.height);
-    }
+    public static Rectangle Column(int w, int h) => FieldLayer.ToRect(FieldLayout.PortraitColumn(w, h));
 
     public int Run(string scene)
     {
@@ -111,13 +104,12 @@ public sealed class DesktopHost
         _makeMusic = MusicStreams.Register(withSound: _audio != null);
         var font = _art.LoadFont(out bool fallback);
         _renderer = new Renderer(_rt, font, fallback, _art.atlas);
-        _fieldLayer = _renderer.field;
         Services.Text = new FontMeasure(_renderer);
         var fullscreen = new Fullscreen(follow: vsync, _safeStart.active);
         var notifications = new DesktopNotifications(Services.Clock);
         Services.Notifications = notifications;
         Services.Video = new RewardedVideo();
-        var window = new GameWindow(_rt, _app, _renderer, _fieldLayer, new InputMapping(_rt.input, fullscreen), _art.side);
+        var window = new GameWindow(_rt, _app, _renderer, new InputMapping(_rt.input, fullscreen), _art.side);
         window.Arrange();
         _frames = new FrameLoop(_rt, window, _safeStart, StartMusic);
         _rt.sceneLoading += name => Log.Line($"Scene {name}");
@@ -144,7 +136,7 @@ public sealed class DesktopHost
         _rt.LoadSceneNowEmpty();
         _renderer?.Unload();
         _art?.FinishCache();
-        _fieldLayer?.Unload();
+        _renderer?.field.Unload();
         _art?.Unload();
         if (_audio != null) Raylib.CloseAudioDevice();
         _audio = null;

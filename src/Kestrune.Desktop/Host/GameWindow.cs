@@ -15,19 +15,17 @@ internal sealed class GameWindow : IFrameWindow
     private readonly Runtime _rt;
     private readonly DesktopApp _app;
     private readonly Renderer _renderer;
-    private readonly FieldLayer _fieldLayer;
     private readonly InputMapping _input;
     private readonly Sprite? _side;
     // the field beside the column while the scene has one and the window is wide enough
     private FieldView? _field;
     private FieldLayout? _fieldLayout;
 
-    public GameWindow(Runtime rt, DesktopApp app, Renderer renderer, FieldLayer fieldLayer, InputMapping input, Sprite? side)
+    public GameWindow(Runtime rt, DesktopApp app, Renderer renderer, InputMapping input, Sprite? side)
     {
         _rt = rt;
         _app = app;
         _renderer = renderer;
-        _fieldLayer = fieldLayer;
         _input = input;
         _side = side;
     }
@@ -51,9 +49,9 @@ internal sealed class GameWindow : IFrameWindow
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
         _field = FieldView.Active;
-        if (_field == null) _fieldLayer.Unload();
+        if (_field == null) _renderer.field.Unload();
         _fieldLayout = _field?.Arrange(ww, wh);
-        var col = _fieldLayout is { } f ? new Rectangle(f.column.x, f.column.y, f.column.width, f.column.height) : DesktopHost.Column(ww, wh);
+        var col = _fieldLayout is { } f ? FieldLayer.ToRect(f.column) : DesktopHost.Column(ww, wh);
         _rt.screen.Set((int)col.Width, (int)col.Height);
         return col;
     }
@@ -62,7 +60,7 @@ internal sealed class GameWindow : IFrameWindow
 
     public bool Record(Rectangle column)
     {
-        _fieldLayer.Show(_field, _fieldLayout, (float)_rt.time);
+        _renderer.field.Show(_field, _fieldLayout, (float)_rt.time);
         return _renderer.Record(column, _side);
     }
 

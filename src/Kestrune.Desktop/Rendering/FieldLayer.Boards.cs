@@ -178,7 +178,7 @@ internal sealed partial class FieldLayer
     /// <summary>A knocked-out board shakes for the first moments of its animation.</summary>
     private static Rectangle Shaken(FieldView field, Box b, Miniature? m)
     {
-        var r = new Rectangle(b.x, b.y, b.width, b.height);
+        var r = ToRect(b);
         if (m == null || !m.eliminated || m.knockout >= 0.5f || field.reducedMotion) return r;
         float k = 1f - m.knockout * 2f;
         r.X += MathF.Sin(m.knockout * 60f) * b.width * 0.05f * k;

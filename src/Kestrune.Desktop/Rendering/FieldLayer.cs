@@ -427,5 +427,6 @@ internal sealed partial class FieldLayer : ILayer
 
     private static Label LabelOf(Miniature m) => new(m.rank, m.name);
 
-    private static Rectangle ToRect(Box b) => new(b.x, b.y, b.width, b.height);
+    /// <summary>A box of the field's layout as a rectangle of the window.</summary>
+    internal static Rectangle ToRect(Box b) => new(b.x, b.y, b.width, b.height);
 }

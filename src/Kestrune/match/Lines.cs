@@ -65,7 +65,7 @@ internal static class Lines
         return true;
     }
 
-    private static (UInt128 h, UInt128 v) _starts9 = StartsOf(9, 9);
+    private static readonly (UInt128 h, UInt128 v) _starts9 = StartsOf(9, 9);
 
     /// <summary>The cells where a row's three can start (two from its end at most) and where a column's can.</summary>
     public static (UInt128 h, UInt128 v) Starts(int sx, int sy) => sx == 9 && sy == 9 ? _starts9 : StartsOf(sx, sy);

@@ -18,10 +18,9 @@ public sealed class EndFigures : Component
     {
         var game = TheGame.Get();
         var fb = game?.feedback;
-        var client = Match.GameClient.Get();
-        var data = client?.GetGameData();
+        var data = Match.GameClient.Get()?.GetGameData();
         // lines and chains as the server scored them, the same figures the match history keeps
-        var me = data?.GetPlayer(client!.GetPlayerID());
+        var me = game?.Me();
         if (time_survived != null) time_survived.text = Clock(fb?.time_survived ?? 0f);
         lines_made?.SetNumber(me?.lines ?? 0);
         if (best_chain != null) best_chain.text = "x" + Math.Max(1, me?.best_chain ?? 0).ToString(CultureInfo.InvariantCulture);

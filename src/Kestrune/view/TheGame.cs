@@ -108,7 +108,8 @@ public sealed class TheGame : Component
     public int GetStartLevel() => start_level;
     public int GetStartXP() => start_xp;
 
-    private Player? Me()
+    /// <summary>The human player's record in the match; none before the link has connected.</summary>
+    internal Player? Me()
     {
         var client = GameClient.Get();
         return client.GetGameData()?.GetPlayer(client.GetPlayerID());

@@ -184,9 +184,9 @@ public static class NamespaceEdges
                     else if (parent.Kind != HandleKind.ModuleReference) Type(parent, uses);
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Member(spec.Method, uses);
-                    foreach (var t in spec.DecodeSignature(this, null)) uses.AddRange(t);
+                    var generic = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Member(generic.Method, uses);
+                    foreach (var t in generic.DecodeSignature(this, null)) uses.AddRange(t);
                     break;
                 default:
                     Type(handle, uses);
