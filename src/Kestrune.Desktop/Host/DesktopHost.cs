@@ -136,6 +136,7 @@ public sealed class DesktopHost
         _rt.LoadSceneNowEmpty();
         _renderer?.Unload();
         _art?.FinishCache();
+        Kestrune.Profile.MatchHistory.Finish();
         _renderer?.field.Unload();
         _art?.Unload();
         if (_audio != null) Raylib.CloseAudioDevice();
@@ -178,7 +179,7 @@ public sealed class DesktopHost
         make();
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            try { Kestrune.Profile.MatchHistory.WarmUp(); }
+            try { Kestrune.Profile.MatchHistory.Prepare(); }
             catch (Exception e) { Log.Line("Match history could not be prepared: " + e.Message); }
         });
     }
