@@ -53,7 +53,8 @@ public sealed class DesktopHost
         Services.App = app;
         Services.Clock = new SystemClock();
         Services.Random = new SeededRandom();
-        Services.Settings = Settings.Load(dataDir);
+        // read once the start is marked (in Open): a settings file that stops a start is left out the next time
+        Services.Settings = new Settings();
         return new DesktopHost(opt, rt, app);
     }
 
@@ -91,6 +92,7 @@ public sealed class DesktopHost
     {
         if (!WindowSetup.DisplayReady(out var screen)) return false;
         _safeStart = WindowSetup.BeginSafeStart(_app.DataFolder);
+        Services.Settings = _safeStart.active ? Settings.Unread(_app.DataFolder) : Settings.Load(_app.DataFolder);
         string fontSetting = _safeStart.active ? "" : Services.Settings.font;
         // art that has to be made is made before the window and its driver take their memory
         _art = new ArtLoading(Fonts.Choose(fontSetting), fontSetting);
