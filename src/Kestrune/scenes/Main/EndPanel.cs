@@ -92,18 +92,18 @@ public static partial class MainView
         end.figures = figures;
 
         BuildWatchRow(card, end);
-        UIBuild.Button(card, "Restart", "Play again", V(0.5f, 0), V(-195, 70), V(360, 140), Palette.Green, end.OnClickRestart);
-        UIBuild.Button(card, "Quit", "Menu", V(0.5f, 0), V(195, 70), V(360, 140), Palette.Blue, end.OnClickQuit);
+        UIBuild.Button(card, "Restart", "Play again", V(0.5f, 0), V(-195, 70 + WatchRow), V(360, 140), Palette.Green, end.OnClickRestart);
+        UIBuild.Button(card, "Quit", "Menu", V(0.5f, 0), V(195, 70 + WatchRow), V(360, 140), Palette.Blue, end.OnClickQuit);
     }
 
-    /// <summary>The card's row between the figures and the buttons.</summary>
+    /// <summary>The card's foot, under the buttons: Watch comes after the panel's own choices.</summary>
     private const float WatchRow = 150;
 
     /// <summary>Watch the rest of the match while it can be watched; the winner's name once it is over.</summary>
     private static void BuildWatchRow(GameObject card, EndGamePanel end)
     {
         var bottom = V(0.5f, 0);
-        const float RowY = 140 + 30 + WatchRow / 2 - 20;
+        const float RowY = 60;
         var watch = UIBuild.Button(card, "Watch", "Watch", bottom, V(0, RowY), V(750, 120), Palette.Violet, end.OnClickWatch);
         end.watch_button = watch.gameObject;
         watch.gameObject.SetActive(false);
