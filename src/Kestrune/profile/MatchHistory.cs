@@ -161,6 +161,12 @@ public static class MatchHistory
     /// <summary>Writes the matches whose writing failed earlier, for the folder in use; a save point calls it.</summary>
     public static void RetryPending() => Flush(Services.App.DataFolder, QuickWait, background: true);
 
+    /// <summary>True while a match of the folder waits to be written.</summary>
+    internal static bool HasPending(string folder)
+    {
+        lock (Gate) return Pending.Any(p => p.folder == folder);
+    }
+
     /// <summary>Waits for the work done away from play and writes what is still pending (a tidy close).</summary>
     public static void Finish()
     {
@@ -168,19 +174,27 @@ public static class MatchHistory
         for (int i = 0; i < 600 && Volatile.Read(ref _maintaining) != 0; i++) Thread.Sleep(10);
     }
 
+    private static int _flushQueued;
+
     private static void Flush(string folder, TimeSpan wait, bool background)
     {
+        if (!HasPending(folder)) return;
+        // the wait for another game is never made holding the list: a match end only adds to it
+        using var held = SafeFile.Lock(Path.Combine(folder, FileName), wait);
+        if (held == null)
+        {
+            // another game is changing the record: ours goes in once it is done, away from play
+            if (!background) Log.Line("History not saved: another copy of the game kept the record locked");
+            else if (Interlocked.Exchange(ref _flushQueued, 1) == 0)
+                ThreadPool.QueueUserWorkItem(_ =>
+                {
+                    Volatile.Write(ref _flushQueued, 0);
+                    Flush(folder, LongWait, background: false);
+                });
+            return;
+        }
         lock (Gate)
         {
-            if (!Pending.Any(p => p.folder == folder)) return;
-            using var held = SafeFile.Lock(Path.Combine(folder, FileName), wait);
-            if (held == null)
-            {
-                // another game is changing the record: write ours once it is done, away from play
-                if (background) ThreadPool.QueueUserWorkItem(_ => Flush(folder, LongWait, background: false));
-                else Log.Line("History not saved: another copy of the game kept the record locked");
-                return;
-            }
             for (int i = 0; i < Pending.Count; i++)
             {
                 if (Pending[i].folder != folder) continue;
