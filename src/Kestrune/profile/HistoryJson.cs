@@ -145,7 +145,8 @@ internal static class HistoryJson
             var r = new Utf8JsonReader(raw);
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
             DateTimeOffset? date = null;
-            long? rank = null, score = null, lines = null, chain = null, players = null;
+            DateOnly? daily = null;
+            long? rank = null, score = null, lines = null, chain = null, players = null, bombs = null;
             double? seconds = null;
             bool clamped = false;
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
@@ -154,6 +155,14 @@ internal static class HistoryJson
                 {
                     r.Read();
                     if (r.TokenType == JsonTokenType.String && DateTimeOffset.TryParse(r.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)) date = d;
+                    else if (r.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) r.Skip();
+                }
+                else if (r.ValueTextEquals("daily"u8))
+                {
+                    // a day that does not read as one leaves the match an ordinary one, never the entry unread
+                    r.Read();
+                    if (r.TokenType == JsonTokenType.String
+                        && DateOnly.TryParseExact(r.GetString(), MatchRecord.DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) daily = day;
                     else if (r.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) r.Skip();
                 }
                 else if (r.ValueTextEquals("seconds"u8))
@@ -165,7 +174,7 @@ internal static class HistoryJson
                 else
                 {
                     int which = r.ValueTextEquals("rank"u8) ? 1 : r.ValueTextEquals("score"u8) ? 2 : r.ValueTextEquals("lines"u8) ? 3
-                        : r.ValueTextEquals("best_chain"u8) ? 4 : r.ValueTextEquals("players"u8) ? 5 : 0;
+                        : r.ValueTextEquals("best_chain"u8) ? 4 : r.ValueTextEquals("players"u8) ? 5 : r.ValueTextEquals("bombs"u8) ? 6 : 0;
                     r.Read();
                     long? v = r.TokenType == JsonTokenType.Number ? Whole(ref r) : null;
                     if (r.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) r.Skip();
@@ -176,6 +185,7 @@ internal static class HistoryJson
                         case 3: lines = v; break;
                         case 4: chain = v; break;
                         case 5: players = v; break;
+                        case 6: bombs = v; break;
                     }
                 }
             }
@@ -195,7 +205,7 @@ internal static class HistoryJson
                 if (double.IsFinite(sd) && sd is >= 0 and <= float.MaxValue) secs = (float)sd;
                 else { clamped = true; secs = sd > 0 ? float.MaxValue : 0; }
             }
-            var m = new MatchRecord(date.Value.LocalDateTime, (int)rk, Figure(score), secs, Figure(lines), Figure(chain), p);
+            var m = new MatchRecord(date.Value.LocalDateTime, (int)rk, Figure(score), secs, Figure(lines), Figure(chain), p, Figure(bombs), daily);
             if (clamped) counts.clamped++;
             return m;
         }
@@ -230,6 +240,9 @@ internal static class HistoryJson
         w.WriteNumber("lines", m.lines);
         w.WriteNumber("best_chain", m.best_chain);
         w.WriteNumber("players", m.players);
+        w.WriteNumber("bombs", m.bombs);
+        // readers that know no "daily" pass over it
+        if (m.daily is { } day) w.WriteString("daily", day.ToString(MatchRecord.DayFormat, CultureInfo.InvariantCulture));
         w.WriteEndObject();
     }
 }

@@ -12,8 +12,14 @@ namespace Kestrune.Profile;
 /// <param name="lines">Lines of three or more the player cleared.</param>
 /// <param name="best_chain">Longest run of clearing steps after one swap.</param>
 /// <param name="players">Participants at the start, so ranks of other field sizes read right.</param>
-public sealed record MatchRecord(DateTime date, int rank, int score, float seconds, int lines, int best_chain, int players = MatchRecord.DefaultPlayers)
+/// <param name="bombs">Bombs that went off on the player's board; 0 in records kept before they were counted.</param>
+/// <param name="daily">For today's match, its UTC date; none for any other match.</param>
+public sealed record MatchRecord(DateTime date, int rank, int score, float seconds, int lines, int best_chain, int players = MatchRecord.DefaultPlayers,
+    int bombs = 0, DateOnly? daily = null)
 {
+    /// <summary>How a day is written in the file: "2027-01-03".</summary>
+    public const string DayFormat = "yyyy-MM-dd";
+
     /// <summary>The field size of a record kept before the field size was.</summary>
     public const int DefaultPlayers = 100;
 }

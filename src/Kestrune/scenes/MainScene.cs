@@ -11,16 +11,8 @@ public sealed record MatchSimulation(TheData data, UserManager users, Notificati
 /// <summary>The match scene "Main".</summary>
 public static class MainScene
 {
-    /// <summary>The day the next "Daily" scene plays, set by whoever opens it; none: the clock's UTC date when it loads.</summary>
-    public static DateOnly? daily_day;
-
     /// <summary>Today's match of the day the start screen chose (once), else of the clock's UTC date.</summary>
-    public static MatchSetup TakeDailySetup()
-    {
-        var day = daily_day ?? MatchSetup.DayOf(Services.Clock.Now);
-        daily_day = null;
-        return MatchSetup.Daily(day);
-    }
+    public static MatchSetup TakeDailySetup() => MatchSetup.Daily(TodayButton.TakeDay() ?? MatchSetup.DayOf(Services.Clock.Now));
 
     /// <summary>
     /// The computer players' difficulties; each opponent draws one. Most play at the regular
