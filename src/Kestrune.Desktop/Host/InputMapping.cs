@@ -83,6 +83,10 @@ internal sealed class InputMapping
         KeyboardKey.M => Platform.Key.M,
         KeyboardKey.H => Platform.Key.H,
         KeyboardKey.F3 => Platform.Key.F3,
+        KeyboardKey.One => Platform.Key.D1,
+        KeyboardKey.Two => Platform.Key.D2,
+        KeyboardKey.Three => Platform.Key.D3,
+        KeyboardKey.Four => Platform.Key.D4,
         KeyboardKey.V => ctrl ? Platform.Key.Paste : Platform.Key.None,
         _ => Platform.Key.None,
     };
