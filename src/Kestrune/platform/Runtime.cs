@@ -380,6 +380,7 @@ public sealed class Runtime
         deltaTime = dt;
         time += dt;
 
+        input.TakeQueuedKey();
         ui.ProcessInput();
         if (actions.Pressed(GameAction.Mute))
         {
