@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Kestrune.Match;
 using Kestrune.Platform;
+using Kestrune.Replay;
 using Kestrune.Scenes;
 
 namespace Kestrune.Tools;
@@ -10,7 +11,7 @@ namespace Kestrune.Tools;
 public static partial class Program
 {
     static partial void RegisterMatch() =>
-        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T] [--level L] [--workers W]", MatchCommand.Run);
+        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T] [--level L] [--workers W] [--record FILE] [--autoplay]", MatchCommand.Run);
 }
 
 /// <summary>
@@ -37,9 +38,16 @@ internal static class MatchCommand
         ulong seed = DefaultSeed;
         double maxSeconds = DefaultMaxSeconds;
         int? level = null;
+        string? record = null;
+        bool autoplay = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
+            if (args[i] == "--autoplay")
+            {
+                autoplay = true;
+                continue;
+            }
             bool ok = args[i] switch
             {
                 "--players" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out players) && players >= 1,
@@ -48,17 +56,18 @@ internal static class MatchCommand
                                    && double.IsFinite(maxSeconds) && maxSeconds > 0,
                 "--level" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int l) && (level = l) >= 0,
                 "--workers" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w >= 1 && (Workers.count = w) > 0,
+                "--record" => !string.IsNullOrWhiteSpace(record = value),
                 _ => false,
             };
             if (!ok)
             {
-                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0] [--level L>=0] [--workers W>=1]");
+                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0] [--level L>=0] [--workers W>=1] [--record FILE] [--autoplay]");
                 return 2;
             }
             i++;
         }
         Warmup(players, seed);
-        var result = Play(players, seed, maxSeconds, progress: true, level: level);
+        var result = Play(players, seed, maxSeconds, progress: true, level: level, record: record, autoplay: autoplay);
         result.frame_note = string.Format(CultureInfo.InvariantCulture,
             "every frame of this match, the opening included; a warm-up match of {0} participants over {1} s ran first (three times, each followed by a wait for the compiler) and is left out",
             Math.Min(players, WarmupPlayers), WarmupSeconds);
@@ -156,13 +165,26 @@ internal static class MatchCommand
 
     /// <summary>Plays one match in a headless host until one participant is left or <paramref name="maxSeconds"/> have been simulated.</summary>
     /// <param name="level">The player level the opponents are chosen for; none: a fresh profile's (0).</param>
-    public static Result Play(int players, ulong seed, double maxSeconds, bool progress, bool quiet = false, int? level = null)
+    /// <param name="record">A file for the match's replay.</param>
+    /// <param name="autoplay">A computer player plays the player's board.</param>
+    public static Result Play(int players, ulong seed, double maxSeconds, bool progress, bool quiet = false, int? level = null,
+        string? record = null, bool autoplay = false)
     {
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(seed);
         host.log.echo = !quiet;
         host.runtime.throwOnError = false;
-        host.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(players, level));
+        host.runtime.RegisterScene(GameScenes.Main, () =>
+        {
+            var recorder = record != null ? new GameObject("Replay recorder").AddComponent<ReplayRecorder>() : null;
+            var sim = MainScene.BuildSimulation(players, level);
+            if (recorder != null)
+            {
+                recorder.target = Path.GetFullPath(record!);
+                recorder.level_of = () => sim.ai.GetComponent<OpponentMix>()?.level ?? 0;
+            }
+            if (autoplay) new GameObject("Autoplay").AddComponent<Autoplay>();
+        });
         host.LoadScene(GameScenes.Main);
         var server = GameServer.Get();
 

@@ -9,12 +9,14 @@ public static partial class Program
     static partial void RegisterSave();
     static partial void RegisterMatch();
     static partial void RegisterIcons();
+    static partial void RegisterReplay();
 
     private static void RegisterCommands()
     {
         RegisterSave();
         RegisterMatch();
         RegisterIcons();
+        RegisterReplay();
     }
 
     public static int Main(string[] args)

@@ -38,6 +38,8 @@ public sealed partial class GameServer : Component
     public int ai_move_score = 0;
     /// <summary>Participants of a match; the game plays 100, the tools try more.</summary>
     public int nb_players = 100;
+    /// <summary>Our addition: the player's name in this match when it is not the profile's (a replay's).</summary>
+    public string? human_name;
 
     private static GameServer? _instance;
 
@@ -98,7 +100,7 @@ public sealed partial class GameServer : Component
             Log.Line($"Participant count {nb_players} is not usable: playing with 1");
             nb_players = 1;
         }
-        var human = UserData.Get()?.username ?? "";
+        var human = human_name ?? UserData.Get()?.username ?? "";
         // a match this large shares its frames out: the threads are started now, not mid-frame
         if (nb_players >= ParallelBoards) Workers.Prepare();
         game_data = new GameData(nb_players);

@@ -100,8 +100,10 @@ public sealed class OpponentMix : Component
 
     protected internal override void Awake()
     {
-        // the lives service, made before this, has loaded the profile by now
-        if (ai != null) ai.setting_options = MainScene.Difficulties(level ?? UserData.Get()?.level ?? 0);
+        // the lives service, made before this, has loaded the profile by now; the level chosen
+        // for stays here, for the match's replay
+        level ??= UserData.Get()?.level ?? 0;
+        if (ai != null) ai.setting_options = MainScene.Difficulties(level.Value);
     }
 }
 
@@ -111,7 +113,10 @@ public static partial class GameScenes
     {
         rt.RegisterScene(Main, () =>
         {
-            MainScene.BuildSimulation();
+            // first, so the match's source is seeded before anything draws from it
+            var recorder = new GameObject("Replay recorder").AddComponent<Replay.ReplayRecorder>();
+            var sim = MainScene.BuildSimulation();
+            recorder.level_of = () => sim.ai.GetComponent<OpponentMix>()?.level ?? 0;
             MainView.Build();
             Frontend.SaveNotice.Build();
         });
