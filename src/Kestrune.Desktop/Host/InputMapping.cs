@@ -68,6 +68,10 @@ internal sealed class InputMapping
         Key(KeyboardKey.M, Platform.Key.M);
         Key(KeyboardKey.F3, Platform.Key.F3);
         Key(KeyboardKey.H, Platform.Key.H);
+        Key(KeyboardKey.One, Platform.Key.D1);
+        Key(KeyboardKey.Two, Platform.Key.D2);
+        Key(KeyboardKey.Three, Platform.Key.D3);
+        Key(KeyboardKey.Four, Platform.Key.D4);
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                     || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (ctrl && Pressed(KeyboardKey.V)) input.PressKey(Platform.Key.Paste);
@@ -88,7 +92,8 @@ internal sealed class InputMapping
     /// <summary>Keys that move or press something; the others (modifiers, letters for typing) ride along.</summary>
     private static bool Acts(KeyboardKey k) => k is KeyboardKey.Up or KeyboardKey.Down or KeyboardKey.Left or KeyboardKey.Right
         or KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space or KeyboardKey.Escape or KeyboardKey.Tab
-        or KeyboardKey.M or KeyboardKey.H or KeyboardKey.Backspace or KeyboardKey.Delete;
+        or KeyboardKey.M or KeyboardKey.H or KeyboardKey.Backspace or KeyboardKey.Delete
+        or KeyboardKey.One or KeyboardKey.Two or KeyboardKey.Three or KeyboardKey.Four;
 
     private void Key(KeyboardKey k, Platform.Key key, bool repeat = false)
     {

@@ -21,9 +21,6 @@ public sealed partial class GameClient : Component
 
     public static GameClient Get() => _instance!;
 
-    /// <summary>The registered link, if any.</summary>
-    internal static GameClient? Current => _instance;
-
     /// <summary>Whether the registered link belongs to a live scene and has connected.</summary>
     internal static bool IsLinked => _instance is { destroyed: false, connected: true };
 
@@ -77,15 +74,8 @@ public sealed partial class GameClient : Component
     /// <summary>Seconds before the server's elimination clock may cut again; 0 when it may at once.</summary>
     public float GetCutClockWait() => connected && GameServer.Current is { destroyed: false } s ? s.GetKillClockWait() : 0f;
 
-    /// <summary>Our addition: raised with each swap asked for, before the server sees it (a replay keeps them).</summary>
-    public event Action<CellPos, CellPos>? onSwap;
-
     /// <summary>Asks the server to swap the circles of two cells; the server's guards decide.</summary>
-    public void DoSwap(CellPos pos1, CellPos pos2)
-    {
-        onSwap?.Invoke(pos1, pos2);
-        GameServer.Current?.DoMove(player_id, pos1, pos2);
-    }
+    public void DoSwap(CellPos pos1, CellPos pos2) => GameServer.Current?.DoMove(player_id, pos1, pos2);
 
     public void DoSwap(int x1, int y1, int x2, int y2) => DoSwap(new CellPos(x1, y1), new CellPos(x2, y2));
 }

@@ -1,58 +1,44 @@
-using Kestrune.Platform;
+using System.Globalization;
+using System.Text;
 
 namespace Kestrune.Match;
 
 /// <summary>
-/// What decides a match before anyone moves. The same setup, with the player's swaps on the same
-/// frames and the same frame times, plays the same match: a replay keeps it, today's match makes
-/// it from the date.
+/// What a match is made from, so that it can be played again alike: the seed of its draws and
+/// whether every participant draws from a sequence of its own. With <see cref="own_streams"/>
+/// the boards, refills and moves of every participant depend on the seed and its seat alone,
+/// never on what another does: today's match is the same for everyone, whatever the player does.
 /// </summary>
-public sealed class MatchSetup
+/// <param name="seed">Seed of the match's own source: names, boards and difficulties are drawn from it, then every seat's sequences.</param>
+/// <param name="own_streams">Every participant draws its moves and its refills from sequences of its own.</param>
+/// <param name="day">For today's match, its UTC date; none for any other match.</param>
+public sealed record MatchSetup(ulong seed, bool own_streams, DateOnly? day = null)
 {
-    /// <summary>Where the match's one seeded source starts (its state, not a seed to mix).</summary>
-    public ulong seed;
-    /// <summary>Participants, the player included.</summary>
-    public int players = 100;
-    /// <summary>The player level the opponents' mix is chosen for.</summary>
-    public int level;
-    /// <summary>The player's name in the match.</summary>
-    public string name = "";
-    /// <summary>Every participant draws from a sequence of its own, made from the seed and its seat.</summary>
-    public bool own_streams;
-    /// <summary>The UTC date ("YYYY-MM-DD") of today's match; empty for any other.</summary>
-    public string daily = "";
+    /// <summary>The form of a date the seed is made from, and the tools and the history read.</summary>
+    public const string DayFormat = "yyyy-MM-dd";
 
-    /// <summary>The setup the next match scene plays, taken as it builds; none: a fresh match.</summary>
-    public static MatchSetup? next;
-
-    /// <summary>Takes <see cref="next"/>, leaving none.</summary>
-    public static MatchSetup? TakeNext()
-    {
-        var s = next;
-        next = null;
-        return s;
-    }
+    /// <summary>Today's match of a UTC date: its seed from the date, every participant on sequences of its own.</summary>
+    public static MatchSetup Daily(DateOnly day) => new(DailySeed(day), own_streams: true, day);
 
     /// <summary>
-    /// A fresh match's seed: from <see cref="Services.MatchSeed"/> (the system's entropy in the
-    /// game), else where the injected shared source stands. None when that source is not a seeded
-    /// one (a test's script): such a match cannot be replayed.
+    /// The seed of a day's match: FNV-1a (64 bits) over the ASCII bytes of the date written
+    /// "YYYY-MM-DD". Any copy of the game, and any tool, gets the same seed for the same date.
     /// </summary>
-    public static ulong? FreshSeed()
+    public static ulong DailySeed(DateOnly day)
     {
-        var pick = Services.MatchSeed;
-        if (pick != null) return new SeededRandom(pick()).state;
-        return Services.Random is SeededRandom s ? s.state : null;
+        ulong h = 0xCBF29CE484222325UL;
+        foreach (byte b in Encoding.ASCII.GetBytes(day.ToString(DayFormat, CultureInfo.InvariantCulture)))
+        {
+            h ^= b;
+            h *= 0x100000001B3UL;
+        }
+        return h;
     }
 
-    /// <summary>Makes the shared source start where this setup says; the match is built after this.</summary>
-    public void Apply()
-    {
-        if (Services.Random is SeededRandom s) s.state = seed | 1UL;
-        else Services.Random = SeededRandom.FromState(seed);
-        // for this thread's matches: a match that does not ask goes back to the usual threshold
-        GameServerAI.OwnStreamsFrom = own_streams ? 1 : 0;
-    }
+    /// <summary>A date written "YYYY-MM-DD" and nothing else; false for anything else.</summary>
+    public static bool TryParseDay(string? text, out DateOnly day) =>
+        DateOnly.TryParseExact(text, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
 
-    public MatchSetup Copy() => (MatchSetup)MemberwiseClone();
+    /// <summary>The UTC date of a moment: today's match changes at midnight UTC everywhere.</summary>
+    public static DateOnly DayOf(DateTime moment) => DateOnly.FromDateTime(moment.Kind == DateTimeKind.Utc ? moment : moment.ToUniversalTime());
 }

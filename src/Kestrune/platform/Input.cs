@@ -16,10 +16,12 @@ public enum Key
     Space, M,
     /// <summary>Shows a hint in a match.</summary>
     H,
+    /// <summary>The digit keys 1 to 4 of the main row: the speeds of a match being watched.</summary>
+    D1, D2, D3, D4,
 }
 
 /// <summary>Gamepad buttons the game reacts to; the host turns the left stick into the D-pad ones.</summary>
-public enum PadButton { Up, Down, Left, Right, A, B, Start, Y }
+public enum PadButton { Up, Down, Left, Right, A, B, Start, Y, LeftShoulder, RightShoulder }
 
 /// <summary>
 /// This frame's pointer and keyboard state, written by the host before each frame. Positions are

@@ -7,6 +7,37 @@ using Kestrune.Platform;
 
 namespace Kestrune.Replay;
 
+/// <summary>
+/// What a recorded match was made from: where the match's one seeded source started, the field,
+/// the opponents' level, the player's name, and today's match's setup when it was one.
+/// </summary>
+public sealed class ReplaySetup
+{
+    /// <summary>Where the shared seeded source started (its state): every draw of the match follows from it.</summary>
+    public ulong seed;
+    public int players = 100;
+    /// <summary>The player level the opponents' mix was chosen for.</summary>
+    public int level;
+    public string name = "";
+    /// <summary>The match's own setup (today's match: its seed, sequences of their own, the day); none for any other.</summary>
+    public MatchSetup? match;
+
+    /// <summary>A fresh match's seed: from <see cref="Services.MatchSeed"/> (the system's entropy in the game), else where the injected source stands; none when that is not a seeded one.</summary>
+    public static ulong? FreshSeed()
+    {
+        var pick = Services.MatchSeed;
+        if (pick != null) return new SeededRandom(pick()).state;
+        return Services.Random is SeededRandom s ? s.state : null;
+    }
+
+    /// <summary>Makes the shared source start where the recorded match's did; the match is built after this.</summary>
+    public void Apply()
+    {
+        if (Services.Random is SeededRandom s) s.state = seed | 1UL;
+        else Services.Random = SeededRandom.FromState(seed);
+    }
+}
+
 /// <summary>One swap of the player, with the match frame (1 for the first) it was made on.</summary>
 public readonly record struct ReplayMove(int frame, CellPos a, CellPos b);
 
@@ -27,7 +58,7 @@ public sealed class ReplayFile
     private const int DigestBytes = 32;
 
     public string version = GameVersion.Current;
-    public MatchSetup setup = new();
+    public ReplaySetup setup = new();
     /// <summary>UTC time the match started.</summary>
     public DateTime started_utc;
     /// <summary>The frame time's count when the match scene was built (see the runtime's rebase).</summary>
@@ -79,8 +110,10 @@ public sealed class ReplayFile
         WriteU64(head, setup.seed);
         WriteI32(head, setup.players);
         WriteI32(head, setup.level);
-        head.WriteByte(setup.own_streams ? (byte)1 : (byte)0);
-        WriteText(head, setup.daily, MaxText);
+        var match = setup.match;
+        head.WriteByte(match == null ? (byte)0 : match.own_streams ? (byte)3 : (byte)1);
+        WriteU64(head, match?.seed ?? 0);
+        WriteText(head, match?.day?.ToString(MatchSetup.DayFormat, System.Globalization.CultureInfo.InvariantCulture) ?? "", MaxText);
         WriteText(head, setup.name, MaxName);
         WriteI64(head, started_utc.Ticks);
         WriteU64(head, (ulong)BitConverter.DoubleToInt64Bits(base_time));
@@ -162,8 +195,18 @@ public sealed class ReplayFile
             s.seed = r.U64();
             s.players = r.I32();
             s.level = r.I32();
-            s.own_streams = r.Flag();
-            s.daily = r.Text(MaxText);
+            byte kind = r.Byte();
+            ulong matchSeed = r.U64();
+            string day = r.Text(MaxText);
+            if (kind is not (0 or 1 or 3)) return null;
+            DateOnly? d = null;
+            if (day.Length > 0)
+            {
+                if (!MatchSetup.TryParseDay(day, out var parsed)) return null;
+                d = parsed;
+            }
+            if (kind != 0) s.match = new MatchSetup(matchSeed, own_streams: kind == 3, d);
+            else if (matchSeed != 0 || d != null) return null;
             s.name = r.Text(MaxName);
             long ticks = r.I64();
             if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) return null;

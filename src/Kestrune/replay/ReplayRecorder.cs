@@ -4,8 +4,9 @@ using Kestrune.Platform;
 namespace Kestrune.Replay;
 
 /// <summary>
-/// Records the match of the scene it is in: made first in the scene, it sets the match's seeded
-/// source before anything draws, then keeps every frame's seconds and the player's swaps. The file
+/// Records the match of the scene it is in: made first in the scene, it seeds the match's shared
+/// source before anything draws, then keeps every frame's seconds and the player's swaps (every
+/// move asked for player 0, whoever asks: the controller, or a computer player in the tools). The file
 /// is written when the match ends for the player, and again when the scene goes (the player left,
 /// the window closed, or more was watched since), then marked unfinished if it had not ended.
 /// </summary>
@@ -22,7 +23,7 @@ public sealed class ReplayRecorder : Component
     private int _frames;
     private int _savedFrames = -1;
     private float[] _times = new float[4096];
-    private GameClient? _client;
+    private GameServer? _server;
     private Action<CellPos, CellPos>? _onSwap;
 
     /// <summary>Where the file went, once written.</summary>
@@ -32,17 +33,13 @@ public sealed class ReplayRecorder : Component
 
     protected internal override void Awake()
     {
-        var setup = MatchSetup.TakeNext();
-        if (setup == null)
+        var seed = ReplaySetup.FreshSeed();
+        if (seed == null)
         {
-            var seed = MatchSetup.FreshSeed();
-            if (seed == null)
-            {
-                Log.Line("Match not recorded: its random source is not a seeded one");
-                return;
-            }
-            setup = new MatchSetup { seed = seed.Value };
+            Log.Line("Match not recorded: its random source is not a seeded one");
+            return;
         }
+        var setup = new ReplaySetup { seed = seed.Value };
         setup.Apply();
         var rt = gameObject.runtime;
         _startFrame = rt.frameCount;
@@ -68,17 +65,15 @@ public sealed class ReplayRecorder : Component
         setup.players = data.players.Length;
         setup.name = data.players[0].name ?? "";
         setup.level = level_of?.Invoke() ?? setup.level;
-        _client = GameClient.Current;
-        if (_client != null)
-        {
-            _onSwap = OnSwap;
-            _client.onSwap += _onSwap;
-        }
+        setup.match = server!.setup;
+        _server = server;
+        _onSwap = OnSwap;
+        server.onPlayerMove += _onSwap;
     }
 
     private void OnSwap(CellPos a, CellPos b)
     {
-        if (_file == null || _client == null) return;
+        if (_file == null) return;
         // a cell off any board is dropped by the server: it changes nothing, so it is not kept
         if ((uint)a.x > 255 || (uint)a.y > 255 || (uint)b.x > 255 || (uint)b.y > 255) return;
         int frame = (int)(gameObject.runtime.frameCount - _startFrame);
@@ -105,7 +100,7 @@ public sealed class ReplayRecorder : Component
 
     protected internal override void OnDestroy()
     {
-        if (_client != null && _onSwap != null) _client.onSwap -= _onSwap;
+        if (_server != null && _onSwap != null) _server.onPlayerMove -= _onSwap;
         _onSwap = null;
         if (_file == null || _frames == _savedFrames || _frames == 0) return;
         // a match that ended on the last frame played (a headless one stops right there)

@@ -16,9 +16,9 @@ public static class ReplayCheck
     /// </summary>
     public static MatchSimulation BuildSimulation(ReplayFile file)
     {
-        file.setup.Copy().Apply();
+        file.setup.Apply();
         Runtime.Current.Rebase(file.base_time);
-        var sim = MainScene.BuildSimulation(file.setup.players, file.setup.level);
+        var sim = MainScene.BuildSimulation(file.setup.players, file.setup.level, file.setup.match);
         sim.server.human_name = file.setup.name;
         return sim;
     }

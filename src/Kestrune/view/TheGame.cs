@@ -446,9 +446,10 @@ public sealed class TheGame : Component
     public void OnBombExplode(BombType type, int player_id, int icon_id)
     {
         var client = GameClient.Get();
-        if (player_id != client.GetPlayerID()) return;
+        // the board on screen shows its blasts: the player's, or the one being watched
+        if (player_id != CircleSpawner.ShownPlayer()) return;
         var color = TheData.Get().GetColor(type);
-        var circle = client.GetCurrentGrid()?.GetCircle(icon_id);
+        var circle = client.GetGameData()?.GetPlayerGrid(player_id)?.GetCircle(icon_id);
         if (circle == null) return;
         var cell = GridSpace.Get(circle.pos_x, circle.pos_y);
         if (cell == null || grid_transform == null) return;
@@ -465,6 +466,7 @@ public sealed class TheGame : Component
             fx.position = new Vector3(at.X, fx.position.Y, 0);
             fx.GetComponent<ExplosionFX>()?.Explode(color);
         }
-        feedback?.OnBomb(type, cell, color);
+        // the flashes, the shake and the bomb count are the player's own board's
+        if (player_id == client.GetPlayerID()) feedback?.OnBomb(type, cell, color);
     }
 }

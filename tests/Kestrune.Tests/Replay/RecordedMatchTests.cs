@@ -19,9 +19,9 @@ public sealed class RecordedMatchTests : GameSceneTest
     private static readonly float[] Rates = [30f, 60f, 75f, 120f, 144f];
 
     /// <summary>Plays the match screen until the player is out, swapping now and then; the frame times vary.</summary>
-    private void PlayMatch(int maxFrames)
+    private void PlayMatch(int maxFrames, string scene = GameScenes.Main)
     {
-        _host.LoadScene(GameScenes.Main);
+        _host.LoadScene(scene);
         var wobble = new System.Random(5);
         double carry = 0;
         int swapIn = 40;
@@ -48,10 +48,13 @@ public sealed class RecordedMatchTests : GameSceneTest
         return f!;
     }
 
-    [Fact]
-    public void A_recorded_match_replays_to_the_same_result_and_digest()
+    [Theory]
+    [InlineData(GameScenes.Main)]
+    // today's match: every participant on sequences of its own, from the day's seed
+    [InlineData(GameScenes.Daily)]
+    public void A_recorded_match_replays_to_the_same_result_and_digest(string scene)
     {
-        PlayMatch(60 * 120);
+        PlayMatch(60 * 120, scene);
         Assert.True(TheGame.Get().GetState() == GameState.Ended, $"frame {_host.runtime.frameCount}, alive {GameServer.Get().CountAlivePlayers()}, log: {string.Join(" | ", _host.log.lines.TakeLast(5))}");
         _host.RunFrames(90);
         // leaving writes it again, with the frames watched since
@@ -67,6 +70,7 @@ public sealed class RecordedMatchTests : GameSceneTest
         Assert.Contains(file.frame_times.Take(file.frames), t => t > 1 / 40f);
         Assert.Contains(file.frame_times.Take(file.frames), t => t < 1 / 130f);
         Assert.Equal(100, file.setup.players);
+        Assert.Equal(scene == GameScenes.Daily, file.setup.match?.own_streams == true);
 
         var outcome = ReplayCheck.Verify(file);
         Assert.True(outcome.ok, outcome.reason);

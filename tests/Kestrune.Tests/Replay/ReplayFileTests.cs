@@ -12,7 +12,7 @@ public sealed class ReplayFileTests
     {
         var f = new ReplayFile
         {
-            setup = new MatchSetup { seed = 0xDEADBEEF12345UL, players = players, level = 3, name = "Zoë", own_streams = true, daily = "2027-01-03" },
+            setup = new ReplaySetup { seed = 0xDEADBEEF12345UL, players = players, level = 3, name = "Zoë", match = MatchSetup.Daily(new DateOnly(2027, 1, 3)) },
             started_utc = new DateTime(2027, 1, 3, 21, 15, 30, DateTimeKind.Utc),
             base_time = 12.345678,
             finished = true,
@@ -36,8 +36,8 @@ public sealed class ReplayFileTests
         var f = Sample();
         var back = ReplayFile.Parse(f.ToBytes(), out var reason);
         Assert.True(back != null, reason);
-        Assert.Equal((f.setup.seed, f.setup.players, f.setup.level, f.setup.name, f.setup.own_streams, f.setup.daily),
-            (back!.setup.seed, back.setup.players, back.setup.level, back.setup.name, back.setup.own_streams, back.setup.daily));
+        Assert.Equal((f.setup.seed, f.setup.players, f.setup.level, f.setup.name, f.setup.match),
+            (back!.setup.seed, back.setup.players, back.setup.level, back.setup.name, back.setup.match));
         Assert.Equal((f.started_utc, f.base_time, f.finished, f.frames, f.knockout_frame, f.rank, f.score, f.digest),
             (back.started_utc, back.base_time, back.finished, back.frames, back.knockout_frame, back.rank, back.score, back.digest));
         // every frame's time to the last bit, the one that is no whole number of steps too
@@ -98,7 +98,7 @@ public sealed class ReplayFileTests
         var bytes = f.ToBytes();
         // the header's fields after the magic, the format and the version
         int players = 8 + 2 + 1 + f.version.Length + 8;
-        int frames = players + 4 + 4 + 1 + 1 + f.setup.daily.Length + 1 + System.Text.Encoding.UTF8.GetByteCount(f.setup.name) + 8 + 8 + 1;
+        int frames = players + 4 + 4 + 1 + 8 + 1 + MatchSetup.DayFormat.Length + 1 + System.Text.Encoding.UTF8.GetByteCount(f.setup.name) + 8 + 8 + 1;
         int at = field switch { "players" => players, "frames" => frames, "knockout" => frames + 4, _ => -1 };
         if (at >= 0)
         {
