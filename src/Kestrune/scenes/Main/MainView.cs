@@ -52,6 +52,7 @@ public static partial class MainView
         menu.settings_button?.AddClick(() => settings.Show(false));
         var feedback = BuildFeedback(hud, game);
         BuildCutBand(hud, feedback);
+        BuildTips(hud, game);
         feedback.danger_rim = rim;
         feedback.announcer = announcer;
         game.load_panel = BuildLoadPanel(overlay);
