@@ -20,7 +20,7 @@ public sealed class Options
 
         Options:
           --data-dir DIR             keep the save, settings and log in DIR
-          --scene NAME               open another scene: Start (the default), Main, or Gallery
+          --scene NAME               open another scene: Start (the default), Main, Daily (today's match), or Gallery
           --screenshot FILE          write the window to FILE as a PNG after --frames frames, then exit
           --frames N                 frames (at a fixed 1/60 s) before the screenshot; 60 unless given
           --window WxH               open the window at this size

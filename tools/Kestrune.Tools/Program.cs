@@ -9,12 +9,14 @@ public static partial class Program
     static partial void RegisterSave();
     static partial void RegisterMatch();
     static partial void RegisterIcons();
+    static partial void RegisterMacOS();
 
     private static void RegisterCommands()
     {
         RegisterSave();
         RegisterMatch();
         RegisterIcons();
+        RegisterMacOS();
     }
 
     public static int Main(string[] args)

@@ -135,7 +135,8 @@ public sealed class HeadlessHost : IDisposable, IAppServices
         else input.SetMouse(_pointer, _held);
         foreach (var t in _touches) input.AddTouch(t);
         _touches.Clear();
-        foreach (var k in _keys) input.PressKey(k);
+        // keys come as a host's do: queued, one a frame
+        foreach (var k in _keys) input.QueueKey(k);
         _keys.Clear();
         foreach (var b in _pad) input.PressPad(b);
         _pad.Clear();

@@ -95,6 +95,7 @@ public sealed class Runtime
         if (!_scenes.TryGetValue(name, out var build)) throw new ArgumentException($"unknown scene \"{name}\"", nameof(name));
         _pendingScene = null;
         UnloadAll();
+        _speed = 1;
         activeScene = name;
         sceneLoading?.Invoke(name);
         BeginBatch();
@@ -331,14 +332,55 @@ public sealed class Runtime
 
     public void RemoveAfterStep(Action<float> hook) => _afterStep.Remove(hook);
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host has written this frame's input.</summary>
+    /// <summary>Most simulation steps a frame may take (<see cref="speed"/>).</summary>
+    public const int MaxSpeed = 8;
+
+    private int _speed = 1;
+
+    /// <summary>
+    /// Steps a frame runs, 1 to <see cref="MaxSpeed"/>: a match watched (or replayed) fast runs
+    /// several whole steps of the frame's seconds each, rather than one longer step, so it plays
+    /// exactly as it would at 1x. Only the first step sees the frame's presses. Every scene
+    /// starts at 1.
+    /// </summary>
+    public int speed
+    {
+        get => _speed;
+        set => _speed = Math.Clamp(value, 1, MaxSpeed);
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds: <see cref="speed"/> steps of it, then the
+    /// after-step hooks once, with every second the steps ran. The host has written this frame's input.
+    /// </summary>
     public void Step(float dt)
     {
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
+        int steps = _speed;
+        int ran = 0;
+        while (ran < steps)
+        {
+            // the presses of the frame belong to its first step; the held pointer stays held
+            if (ran > 0) input.BeginFrame();
+            StepOnce(dt);
+            ran++;
+            // a new scene starts its own frames
+            if (_loadedThisStep) break;
+        }
+        for (int i = 0; i < _afterStep.Count; i++) _afterStep[i](dt * ran);
+    }
+
+    // the step ended by loading a scene
+    private bool _loadedThisStep;
+
+    private void StepOnce(float dt)
+    {
+        _loadedThisStep = false;
         frameCount++;
         deltaTime = dt;
         time += dt;
 
+        input.TakeQueuedKey();
         ui.ProcessInput();
         if (actions.Pressed(GameAction.Mute))
         {
@@ -377,9 +419,8 @@ public sealed class Runtime
         {
             var next = _pendingScene;
             LoadSceneNow(next);
+            _loadedThisStep = true;
         }
-
-        for (int i = 0; i < _afterStep.Count; i++) _afterStep[i](dt);
     }
 
     private void RunDelayedDestroys()

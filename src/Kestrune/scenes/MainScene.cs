@@ -11,6 +11,9 @@ public sealed record MatchSimulation(TheData data, UserManager users, Notificati
 /// <summary>The match scene "Main".</summary>
 public static class MainScene
 {
+    /// <summary>Today's match of the day the start screen chose (once), else of the clock's UTC date.</summary>
+    public static MatchSetup TakeDailySetup() => MatchSetup.Daily(TodayButton.TakeDay() ?? MatchSetup.DayOf(Services.Clock.Now));
+
     /// <summary>
     /// The computer players' difficulties; each opponent draws one. Most play at the regular
     /// pace, a few quicker or slower ones spread the field so the ranking keeps moving.
@@ -65,7 +68,8 @@ public static class MainScene
     /// </summary>
     /// <param name="players">Participants of the match.</param>
     /// <param name="level">The player level the opponents are chosen for; none: the profile's.</param>
-    public static MatchSimulation BuildSimulation(int players = 100, int? level = null)
+    /// <param name="setup">What the match is made from; today's match meets the full mix whatever the level.</param>
+    public static MatchSimulation BuildSimulation(int players = 100, int? level = null, MatchSetup? setup = null)
     {
         var data = new GameObject("TheData").AddComponent<TheData>();
         GameContent.Fill(data);
@@ -76,13 +80,14 @@ public static class MainScene
 
         var server = new GameObject("GameServer").AddComponent<GameServer>();
         server.nb_players = players;
+        server.setup = setup;
 
         var ai = new GameObject("GameServerAI").AddComponent<GameServerAI>();
         ai.setting_options = Difficulties();
         // the profile is loaded once every object exists; the mix follows its level
         var mix = ai.gameObject.AddComponent<OpponentMix>();
         mix.ai = ai;
-        mix.level = level;
+        mix.level = setup?.day != null ? FullMixLevel : level;
 
         var client = new GameObject("GameClient").AddComponent<GameClient>();
         client.player_id = 0;
@@ -112,6 +117,13 @@ public static partial class GameScenes
         rt.RegisterScene(Main, () =>
         {
             MainScene.BuildSimulation();
+            MainView.Build();
+            Frontend.SaveNotice.Build();
+        });
+        // today's match: the same scene on the day's setup
+        rt.RegisterScene(Daily, () =>
+        {
+            MainScene.BuildSimulation(setup: MainScene.TakeDailySetup());
             MainView.Build();
             Frontend.SaveNotice.Build();
         });

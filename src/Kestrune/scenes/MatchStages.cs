@@ -12,11 +12,13 @@ namespace Kestrune.Scenes;
 public sealed class MatchStage : Component
 {
     public const string Hint = "Stage/Hint", Danger = "Stage/Danger", Chain = "Stage/Chain", Bomb = "Stage/Bomb", End = "Stage/End";
+    /// <summary>The end, then Watch: the rest of the match on the leader's board.</summary>
+    public const string Watch = "Stage/Watch";
     /// <summary>A board left without a line-making swap: the notice and the hint's way out.</summary>
     public const string Stuck = "Stage/Stuck";
     /// <summary>A swap that makes no line, and its tip; the first cut seen, and its tip.</summary>
     public const string NoLine = "Stage/NoLine", Cut = "Stage/Cut";
-    public static readonly string[] All = [Hint, Danger, Chain, Bomb, End, Stuck, NoLine, Cut];
+    public static readonly string[] All = [Hint, Danger, Chain, Bomb, End, Watch, Stuck, NoLine, Cut];
 
     public string stage = Hint;
     private int _step;
@@ -107,10 +109,21 @@ public sealed class MatchStage : Component
             case Chain:
             case Bomb:
             case End:
+            case Watch:
                 if (_step < 2)
                     Script(ready, () => ArrangeChain(grid, stage == Bomb ? BombType.Bomb : BombType.Normal),
                         () => game.TrySwap(GridSpace.Get(2, 7)!, GridSpace.Get(2, 8)!));
-                else if (stage == End && _step == 2 && _time > 1.5f)
+                else if (stage == Watch && _step == 3 && game.GetState() == GameState.Ended)
+                {
+                    _step = 4;
+                    _time = 0;
+                }
+                else if (stage == Watch && _step == 4 && _time > 2f)
+                {
+                    UI.EndGamePanel.Get()?.OnClickWatch();
+                    _step = 5;
+                }
+                else if (stage is End or Watch && _step == 2 && _time > 1.5f)
                 {
                     // the idle player falls behind and goes at the first cut
                     foreach (var p in data.players)
