@@ -433,10 +433,10 @@ public sealed class MatchFeedback : Component
             int i = _particleNext;
             _particleNext = (_particleNext + 1) % particles.Length;
             var p = particles[i];
-            float angle = Rand.Range(0f, MathF.Tau);
-            float speed = Rand.Range(2.2f, 4.6f);
+            float angle = LookRand.Range(0f, MathF.Tau);
+            float speed = LookRand.Range(2.2f, 4.6f);
             _vel[i] = new Vector3(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed + 1.2f, 0);
-            _life[i] = Rand.Range(0.38f, 0.6f);
+            _life[i] = LookRand.Range(0.38f, 0.6f);
             p.gameObject.position = at + new Vector3(_vel[i].X, _vel[i].Y, 0) * 0.05f;
             p.color = color;
             p.enabled = true;
@@ -483,7 +483,7 @@ public sealed class MatchFeedback : Component
             return;
         }
         float a = 0.14f * Math.Min(1f, _shake / 0.2f);
-        cam.position = _cameraRest + new Vector3(Rand.Range(-a, a), Rand.Range(-a, a), 0);
+        cam.position = _cameraRest + new Vector3(LookRand.Range(-a, a), LookRand.Range(-a, a), 0);
     }
 
     // ------------------------------------------------------------------ hint
