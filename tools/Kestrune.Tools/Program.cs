@@ -10,6 +10,7 @@ public static partial class Program
     static partial void RegisterMatch();
     static partial void RegisterIcons();
     static partial void RegisterMacOS();
+    static partial void RegisterWindows();
 
     private static void RegisterCommands()
     {
@@ -17,6 +18,7 @@ public static partial class Program
         RegisterMatch();
         RegisterIcons();
         RegisterMacOS();
+        RegisterWindows();
     }
 
     public static int Main(string[] args)
