@@ -9,6 +9,7 @@ public static partial class Program
     static partial void RegisterSave();
     static partial void RegisterMatch();
     static partial void RegisterIcons();
+    static partial void RegisterReplay();
     static partial void RegisterMacOS();
     static partial void RegisterWindows();
 
@@ -17,6 +18,7 @@ public static partial class Program
         RegisterSave();
         RegisterMatch();
         RegisterIcons();
+        RegisterReplay();
         RegisterMacOS();
         RegisterWindows();
     }

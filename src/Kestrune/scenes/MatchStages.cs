@@ -12,7 +12,9 @@ namespace Kestrune.Scenes;
 public sealed class MatchStage : Component
 {
     public const string Hint = "Stage/Hint", Danger = "Stage/Danger", Chain = "Stage/Chain", Bomb = "Stage/Bomb", End = "Stage/End";
-    public static readonly string[] All = [Hint, Danger, Chain, Bomb, End];
+    /// <summary>The end, then Watch: the rest of the match on the leader's board.</summary>
+    public const string Watch = "Stage/Watch";
+    public static readonly string[] All = [Hint, Danger, Chain, Bomb, End, Watch];
 
     public string stage = Hint;
     private int _step;
@@ -64,6 +66,7 @@ public sealed class MatchStage : Component
             case Chain:
             case Bomb:
             case End:
+            case Watch:
                 if (_step == 0 && ready && _time > 2f)
                 {
                     ArrangeChain(grid, stage == Bomb ? BombType.Bomb : BombType.Normal);
@@ -75,7 +78,17 @@ public sealed class MatchStage : Component
                     _step = 2;
                     _time = 0;
                 }
-                else if (stage == End && _step == 2 && _time > 1.5f)
+                else if (stage == Watch && _step == 3 && game.GetState() == GameState.Ended)
+                {
+                    _step = 4;
+                    _time = 0;
+                }
+                else if (stage == Watch && _step == 4 && _time > 2f)
+                {
+                    UI.EndGamePanel.Get()?.OnClickWatch();
+                    _step = 5;
+                }
+                else if (stage is End or Watch && _step == 2 && _time > 1.5f)
                 {
                     // the idle player falls behind and goes at the first cut
                     foreach (var p in data.players)

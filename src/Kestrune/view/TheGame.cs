@@ -116,6 +116,12 @@ public sealed class TheGame : Component
     }
 
     public int GetRank() => Me()?.rank ?? 0;
+
+    /// <summary>
+    /// The rank is the next to go: last of two or more survivors. The last one standing is also
+    /// last of one, and that is a win, never a warning.
+    /// </summary>
+    public static bool IsLastInLine(int rank, int alive) => rank == alive && alive >= 2;
     public int GetScore() => Me()?.score ?? 0;
 
     public int CountAlivePlayers()
@@ -152,7 +158,7 @@ public sealed class TheGame : Component
         if (rank_text != null)
         {
             if (rank > 0) rank_text.SetNumber(rank); else rank_text.text = "-";
-            rank_text.color = rank == alive || killed ? Color.red : Color.white;
+            rank_text.color = IsLastInLine(rank, alive) || killed ? Color.red : Color.white;
         }
         alive_text?.SetNumber(alive);
         var leader = data.GetFirstPlayer();
@@ -446,9 +452,10 @@ public sealed class TheGame : Component
     public void OnBombExplode(BombType type, int player_id, int icon_id)
     {
         var client = GameClient.Get();
-        if (player_id != client.GetPlayerID()) return;
+        // the board on screen shows its blasts: the player's, or the one being watched
+        if (player_id != CircleSpawner.ShownPlayer()) return;
         var color = TheData.Get().GetColor(type);
-        var circle = client.GetCurrentGrid()?.GetCircle(icon_id);
+        var circle = client.GetGameData()?.GetPlayerGrid(player_id)?.GetCircle(icon_id);
         if (circle == null) return;
         var cell = GridSpace.Get(circle.pos_x, circle.pos_y);
         if (cell == null || grid_transform == null) return;
@@ -465,6 +472,7 @@ public sealed class TheGame : Component
             fx.position = new Vector3(at.X, fx.position.Y, 0);
             fx.GetComponent<ExplosionFX>()?.Explode(color);
         }
-        feedback?.OnBomb(type, cell, color);
+        // the flashes, the shake and the bomb count are the player's own board's
+        if (player_id == client.GetPlayerID()) feedback?.OnBomb(type, cell, color);
     }
 }

@@ -9,7 +9,8 @@ public static partial class MainView
 {
     private static void BuildEndPanel(GameObject overlay)
     {
-        var (end, card) = SceneParts.CardPanel<EndGamePanel>(overlay, "End of match", V(860, 1240), V(0, 20));
+        // the card's top stays where it was; its foot has room for Watch or the winner's name
+        var (end, card) = SceneParts.CardPanel<EndGamePanel>(overlay, "End of match", V(860, 1240 + WatchRow), V(0, 20 - WatchRow / 2));
         var anim = card.AddComponent<Animator>();
         var pop = new AnimClip("Pop", 0.45f);
         pop.Track(AnimProperty.LocalScale).Key(0, new Vector3(0.82f, 0.82f, 1)).Key(0.45f, Vector3.One, Ease.Back);
@@ -90,7 +91,25 @@ public static partial class MainView
         figures.outlasted = Figure(4, "OUTLASTED");
         end.figures = figures;
 
-        UIBuild.Button(card, "Restart", "Play again", V(0.5f, 0), V(-195, 70), V(360, 140), Palette.Green, end.OnClickRestart);
-        UIBuild.Button(card, "Quit", "Menu", V(0.5f, 0), V(195, 70), V(360, 140), Palette.Blue, end.OnClickQuit);
+        BuildWatchRow(card, end);
+        UIBuild.Button(card, "Restart", "Play again", V(0.5f, 0), V(-195, 70 + WatchRow), V(360, 140), Palette.Green, end.OnClickRestart);
+        UIBuild.Button(card, "Quit", "Menu", V(0.5f, 0), V(195, 70 + WatchRow), V(360, 140), Palette.Blue, end.OnClickQuit);
+    }
+
+    /// <summary>The card's foot, under the buttons: Watch comes after the panel's own choices.</summary>
+    private const float WatchRow = 150;
+
+    /// <summary>Watch the rest of the match while it can be watched; the winner's name once it is over.</summary>
+    private static void BuildWatchRow(GameObject card, EndGamePanel end)
+    {
+        var bottom = V(0.5f, 0);
+        const float RowY = 60;
+        var watch = UIBuild.Button(card, "Watch", "Watch", bottom, V(0, RowY), V(750, 120), Palette.Violet, end.OnClickWatch);
+        end.watch_button = watch.gameObject;
+        watch.gameObject.SetActive(false);
+        end.winner_text = UIBuild.Text(card, "Winner", "", 56, bottom, V(0, RowY), V(750, 110), Palette.Gold);
+        end.winner_text.bold = true;
+        end.winner_text.outline = Palette.GoldOutline.WithAlpha(0.5f);
+        end.winner_text.enabled = false;
     }
 }

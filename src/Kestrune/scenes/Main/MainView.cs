@@ -52,6 +52,7 @@ public static partial class MainView
         menu.settings_button?.AddClick(() => settings.Show(false));
         var feedback = BuildFeedback(hud, game);
         BuildCutBand(hud, feedback);
+        BuildWatchBand(hud);
         feedback.danger_rim = rim;
         feedback.announcer = announcer;
         game.load_panel = BuildLoadPanel(overlay);
@@ -59,7 +60,7 @@ public static partial class MainView
 
         // the opponents' boards, which a wide window shows around the player's
         new GameObject("Field").AddComponent<FieldView>().colours =
-            new FieldColours { gold = Palette.Gold, red = Palette.Red, dim = Palette.Dim, caption = Palette.Caption };
+            new FieldColours { gold = Palette.Gold, red = Palette.Red, dim = Palette.Dim, caption = Palette.Caption, watched = Color.white };
 
         SettingsView.FocusRing();
         new GameObject("Keys").AddComponent<MatchKeys>();
