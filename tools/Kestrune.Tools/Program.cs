@@ -9,12 +9,16 @@ public static partial class Program
     static partial void RegisterSave();
     static partial void RegisterMatch();
     static partial void RegisterIcons();
+    static partial void RegisterReplay();
+    static partial void RegisterMacOS();
 
     private static void RegisterCommands()
     {
         RegisterSave();
         RegisterMatch();
         RegisterIcons();
+        RegisterReplay();
+        RegisterMacOS();
     }
 
     public static int Main(string[] args)

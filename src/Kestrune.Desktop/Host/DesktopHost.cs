@@ -53,6 +53,9 @@ public sealed class DesktopHost
         Services.App = app;
         Services.Clock = new SystemClock();
         Services.Random = new SeededRandom();
+        Services.VisualRandom = new SeededRandom();
+        // every match draws from one source seeded afresh from the system's entropy, kept in its replay
+        Services.MatchSeed = SeededRandom.EntropySeed;
         Services.Settings = Settings.Load(dataDir);
         return new DesktopHost(opt, rt, app);
     }

@@ -55,8 +55,9 @@ internal static class WindowSetup
             var dpi = Raylib.GetWindowScaleDPI();
             if (dpi.X > 1.05f) Raylib.SetWindowSize((int)(DesktopHost.DefaultWidth * dpi.X), (int)(DesktopHost.DefaultHeight * dpi.Y));
         }
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        if (sw < DesktopHost.MinWidth || sh < DesktopHost.MinHeight || (opt.width > 0 && (sw != w || sh != h)))
+        // the layout follows what the window got, which the desktop may have made smaller
+        var (sw, sh, followed) = WindowSize.Follow();
+        if (sw < DesktopHost.MinWidth || sh < DesktopHost.MinHeight || (opt.width > 0 && !followed && (sw != w || sh != h)))
             Log.Line($"Window is {sw}x{sh}; the game adapts its layout to it");
         if (vsync)
         {

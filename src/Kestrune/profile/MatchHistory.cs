@@ -11,8 +11,14 @@ namespace Kestrune.Profile;
 /// <param name="lines">Lines of three or more the player cleared.</param>
 /// <param name="best_chain">Longest run of clearing steps after one swap.</param>
 /// <param name="players">Participants at the start, so ranks of other field sizes read right.</param>
-public sealed record MatchRecord(DateTime date, int rank, int score, float seconds, int lines, int best_chain, int players = MatchRecord.DefaultPlayers)
+/// <param name="bombs">Bombs that went off on the player's board; 0 in records kept before they were counted.</param>
+/// <param name="daily">For today's match, its UTC date; none for any other match.</param>
+public sealed record MatchRecord(DateTime date, int rank, int score, float seconds, int lines, int best_chain, int players = MatchRecord.DefaultPlayers,
+    int bombs = 0, DateOnly? daily = null)
 {
+    /// <summary>How a day is written in the file: "2027-01-03".</summary>
+    public const string DayFormat = "yyyy-MM-dd";
+
     /// <summary>The field size of a record kept before the field size was.</summary>
     public const int DefaultPlayers = 100;
 }
@@ -137,6 +143,9 @@ public static class MatchHistory
                 w.WriteNumber("lines", m.lines);
                 w.WriteNumber("best_chain", m.best_chain);
                 w.WriteNumber("players", m.players);
+                w.WriteNumber("bombs", m.bombs);
+                // readers that know no "daily" pass over it
+                if (m.daily is { } day) w.WriteString("daily", day.ToString(MatchRecord.DayFormat, CultureInfo.InvariantCulture));
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -172,8 +181,12 @@ public static class MatchHistory
         int? rank = Int(e, "rank");
         if (rank is not >= 1 || players < 1 || rank > players) return null;
         float seconds = e.TryGetProperty("seconds", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetSingle(out var f) && float.IsFinite(f) && f >= 0 ? f : 0f;
+        // a day that does not read as one leaves the match an ordinary one, never the entry unread
+        DateOnly? daily = e.TryGetProperty("daily", out var dv) && dv.ValueKind == JsonValueKind.String
+            && DateOnly.TryParseExact(dv.GetString(), MatchRecord.DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) ? day : null;
         return new MatchRecord(date.LocalDateTime, rank.Value, Math.Max(0, Int(e, "score") ?? 0), seconds,
-            Math.Max(0, Int(e, "lines") ?? 0), Math.Max(0, Int(e, "best_chain") ?? 0), players);
+            Math.Max(0, Int(e, "lines") ?? 0), Math.Max(0, Int(e, "best_chain") ?? 0), players,
+            Math.Max(0, Int(e, "bombs") ?? 0), daily);
     }
 
     private static int? Int(JsonElement e, string name) =>
