@@ -57,7 +57,8 @@ public sealed class DesktopHost
         Services.VisualRandom = new SeededRandom();
         // every match draws from one source seeded afresh from the system's entropy, kept in its replay
         Services.MatchSeed = SeededRandom.EntropySeed;
-        Services.Settings = Settings.Load(dataDir);
+        // read once the start is marked (in Open): a settings file that stops a start is left out the next time
+        Services.Settings = new Settings();
         return new DesktopHost(opt, rt, app);
     }
 
@@ -95,6 +96,7 @@ public sealed class DesktopHost
     {
         if (!WindowSetup.DisplayReady(out var screen)) return false;
         _safeStart = WindowSetup.BeginSafeStart(_app.DataFolder);
+        Services.Settings = _safeStart.active ? Settings.Unread(_app.DataFolder) : Settings.Load(_app.DataFolder);
         string fontSetting = _safeStart.active ? "" : Services.Settings.font;
         // art that has to be made is made before the window and its driver take their memory
         _art = new ArtLoading(Fonts.Choose(fontSetting), fontSetting);
@@ -144,6 +146,7 @@ public sealed class DesktopHost
         _rt.LoadSceneNowEmpty();
         _renderer?.Unload();
         _art?.FinishCache();
+        Kestrune.Profile.MatchHistory.Finish();
         _renderer?.field.Unload();
         _art?.Unload();
         if (_audio != null) Raylib.CloseAudioDevice();
@@ -186,7 +189,7 @@ public sealed class DesktopHost
         make();
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            try { Kestrune.Profile.MatchHistory.WarmUp(); }
+            try { Kestrune.Profile.MatchHistory.Prepare(); }
             catch (Exception e) { Log.Line("Match history could not be prepared: " + e.Message); }
         });
     }
