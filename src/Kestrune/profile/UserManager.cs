@@ -154,17 +154,31 @@ public sealed class UserManager : Component
         notification.ScheduleLocalNotification(seconds, ReminderTitle, ReminderText);
     }
 
+    /// <summary>The lives cap from each level on, lowest level first.</summary>
+    private static readonly (int level, int lives)[] LivesByLevel = [(0, 3), (5, 4), (10, 5), (15, 6)];
+
+    /// <summary>The lives cap at a level.</summary>
+    public static int MaxLivesAt(int level)
+    {
+        int cap = LivesByLevel[0].lives;
+        foreach (var (from, lives) in LivesByLevel)
+            if (level >= from) cap = lives;
+        return cap;
+    }
+
+    /// <summary>The level from which the cap reaches <paramref name="lives"/>; -1 when it never does.</summary>
+    public static int LevelForMaxLives(int lives)
+    {
+        foreach (var (from, cap) in LivesByLevel)
+            if (cap >= lives) return from;
+        return -1;
+    }
+
     /// <summary>Sets the lives cap from the level; adds no life.</summary>
     private void UpdateMaxLives()
     {
         var user = UserData.Get();
-        user.max_lives = user.level switch
-        {
-            < 5 => 3,
-            < 10 => 4,
-            < 15 => 5,
-            _ => 6,
-        };
+        user.max_lives = MaxLivesAt(user.level);
     }
 
     private bool PeriodIsUsable()

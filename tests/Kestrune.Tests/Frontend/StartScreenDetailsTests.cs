@@ -81,7 +81,7 @@ public sealed class StartScreenDetailsTests : GameSceneTest
     [Theory]
     [InlineData(VideoResult.Finished, 0, "+3 lives!", 3)]
     [InlineData(VideoResult.Finished, 2, "+1 life!", 3)]
-    [InlineData(VideoResult.Finished, 3, "Your lives were already full: the video added none.", 3)]
+    [InlineData(VideoResult.Finished, 3, StartMenu.LivesFull, 3)]    // no film for nothing
     [InlineData(VideoResult.Skipped, 1, "Video skipped: no lives this time.", 1)]
     [InlineData(VideoResult.Failed, 1, "The video could not be shown: no lives added.", 1)]
     public void After_a_video_the_screen_says_what_it_gave(VideoResult result, int lives, string said, int after)

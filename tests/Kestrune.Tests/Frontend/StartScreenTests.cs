@@ -73,6 +73,7 @@ public sealed class StartScreenTests : GameSceneTest
     [Fact]
     public void A_video_that_is_not_ready_leaves_the_offer_open()
     {
+        Profile.lives = 1;
         _host.video.ready = false;
         Menu.OpenAdsPanel();
         _host.RunSeconds(0.6f);
