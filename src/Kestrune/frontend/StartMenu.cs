@@ -162,22 +162,13 @@ public sealed class StartMenu : Component
         ads_reason.color = users.GetNbLife() <= 0 ? urgent_color : calm_color;
     }
 
-    /// <summary>Why the offer is open: "Out of lives: next in 12:34", or how many lives there are.</summary>
+    /// <summary>Why the offer is open: "Out of lives: next in 0:12:34", or how many lives there are.</summary>
     public static string AdsReason(UserManager users)
     {
         int nb = users.GetNbLife(), cap = users.GetMaxLives();
         if (nb >= cap) return "Your lives are full.";
-        string next = ShortTime(users.GetLifeTimeRemaining());
+        string next = TimeText.Clock(Math.Max(0f, users.GetLifeTimeRemaining()));
         return nb <= 0 ? "Out of lives: next in " + next : $"{nb} of {cap} lives: next in {next}";
-    }
-
-    /// <summary>Minutes and seconds ("12:34"), with hours in front when there are any.</summary>
-    public static string ShortTime(float seconds)
-    {
-        int t = (int)MathF.Max(0, MathF.Ceiling(seconds));
-        int h = t / 3600, m = t % 3600 / 60, s = t % 60;
-        var ci = System.Globalization.CultureInfo.InvariantCulture;
-        return h > 0 ? string.Format(ci, "{0}:{1:00}:{2:00}", h, m, s) : string.Format(ci, "{0}:{1:00}", m, s);
     }
 
     public void ShowNotice(string text)

@@ -123,17 +123,13 @@ public sealed class UserManager : Component
         return (float)(SecondsBetween(Services.Clock.Now, user.last_life_check) + time_per_life);
     }
 
-    /// <summary>"" at full lives, otherwise the time to the next life as hh:mm:ss.</summary>
+    /// <summary>"" at full lives, otherwise the time to the next life as h:mm:ss, as every time in the game reads.</summary>
     public string GetLifeTimeRemainingText()
     {
         var user = UserData.Get();
         if (user.lives >= user.max_lives) return "";
         // a frame can ask after the period ended but before the life is credited: show zero, not "-01"
-        float t = Math.Max(0f, GetLifeTimeRemaining());
-        float hours = MathF.Floor(t / 3600f);
-        float minutes = MathF.Floor(t % 3600f / 60f);
-        float seconds = MathF.Floor(t % 60f);
-        return string.Format("{0:00}:{1:00}:{2:00}", hours, minutes, seconds);
+        return TimeText.Clock(Math.Max(0f, GetLifeTimeRemaining()));
     }
 
     public void Save() => UserData.Get().Save();

@@ -30,10 +30,6 @@ public sealed class EndFigures : Component
         outlasted?.SetNumber(rank > 0 ? Math.Max(0, players - rank) : 0);
     }
 
-    /// <summary>"1:05" for 65 seconds.</summary>
-    public static string Clock(float seconds)
-    {
-        int s = (int)MathF.Floor(Math.Max(0f, seconds));
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
+    /// <summary>"0:01:05" for 65 seconds, as every time in the game reads.</summary>
+    public static string Clock(float seconds) => TimeText.Clock(seconds);
 }

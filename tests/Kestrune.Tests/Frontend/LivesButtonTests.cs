@@ -95,3 +95,35 @@ public sealed class LivesButtonTests : GameSceneTest
         Assert.False(Menu.lives_next.gameObject.activeInHierarchy);
     }
 }
+
+/// <summary>Every length of time on screen reads one way: the lives clock, the video offer, the end panel.</summary>
+public sealed class TimeTextTests : GameSceneTest
+{
+    public TimeTextTests() : base(seed: 61) { }
+
+    [Fact]
+    public void The_lives_clock_and_the_offer_read_the_same_time_as_h_mm_ss()
+    {
+        _host.LoadScene(GameScenes.Start);
+        _host.RunSeconds(0.6f);
+        var profile = UserData.Get();
+        profile.lives = 0;
+        profile.last_life_check = _host.clock.Now.AddSeconds(754.6 - UserManager.Get().time_per_life);
+        Menu.OpenAdsPanel();
+        _host.Frame();
+        Assert.Equal("0:12:34", Menu.lives_timer!.text);
+        Assert.Equal("Out of lives: next in 0:12:34", Menu.ads_reason!.text);
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00:00")]
+    [InlineData(65.9f, "0:01:05")]
+    [InlineData(3725f, "1:02:05")]
+    [InlineData(-3f, "0:00:00")]
+    [InlineData(float.NaN, "0:00:00")]
+    public void A_length_of_time_reads_h_mm_ss(float seconds, string text)
+    {
+        Assert.Equal(text, TimeText.Clock(seconds));
+        Assert.Equal(text, EndFigures.Clock(seconds));
+    }
+}
