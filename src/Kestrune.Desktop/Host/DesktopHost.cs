@@ -30,6 +30,7 @@ public sealed class DesktopHost
     private readonly Runtime _rt;
     private readonly DesktopApp _app;
     private SafeStart? _safeStart;
+    private DesktopNotifications? _notifications;
     private ArtLoading? _art;
     private RaylibAudio? _audio;
     private Renderer? _renderer;
@@ -54,7 +55,11 @@ public sealed class DesktopHost
         Services.App = app;
         Services.Clock = new SystemClock();
         Services.Random = new SeededRandom();
-        Services.Settings = Settings.Load(dataDir);
+        Services.VisualRandom = new SeededRandom();
+        // every match draws from one source seeded afresh from the system's entropy, kept in its replay
+        Services.MatchSeed = SeededRandom.EntropySeed;
+        // read once the start is marked (in Open): a settings file that stops a start is left out the next time
+        Services.Settings = new Settings();
         return new DesktopHost(opt, rt, app);
     }
 
@@ -130,6 +135,7 @@ public sealed class DesktopHost
     {
         if (!WindowSetup.DisplayReady(out var screen)) return false;
         _safeStart = WindowSetup.BeginSafeStart(_app.DataFolder);
+        Services.Settings = _safeStart.active ? Settings.Unread(_app.DataFolder) : Settings.Load(_app.DataFolder);
         string fontSetting = _safeStart.active ? "" : Services.Settings.font;
         // art that has to be made is made before the window and its driver take their memory
         _art = new ArtLoading(Fonts.Choose(fontSetting), fontSetting);
@@ -147,6 +153,7 @@ public sealed class DesktopHost
         var fullscreen = new Fullscreen(follow: vsync, _safeStart.active);
         var notifications = new DesktopNotifications(Services.Clock);
         Services.Notifications = notifications;
+        _notifications = notifications;
         Services.Video = new RewardedVideo();
         var window = new GameWindow(_rt, _app, _renderer, new InputMapping(_rt.input, fullscreen), _art.side);
         window.Arrange();
@@ -170,11 +177,15 @@ public sealed class DesktopHost
     public void Close()
     {
         _safeStart?.Reached(); // an orderly close: the settings did not crash this start
+        // reminders still to come go to the desktop's scheduler, to fire while the game is closed
+        _notifications?.Closing();
+        _notifications = null;
         foreach (var hook in _afterStep) _rt.RemoveAfterStep(hook);
         _afterStep.Clear();
         _rt.LoadSceneNowEmpty();
         _renderer?.Unload();
         _art?.FinishCache();
+        Kestrune.Profile.MatchHistory.Finish();
         _renderer?.field.Unload();
         _art?.Unload();
         if (_audio != null) Raylib.CloseAudioDevice();
@@ -217,7 +228,7 @@ public sealed class DesktopHost
         make();
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            try { Kestrune.Profile.MatchHistory.WarmUp(); }
+            try { Kestrune.Profile.MatchHistory.Prepare(); }
             catch (Exception e) { Log.Line("Match history could not be prepared: " + e.Message); }
         });
     }

@@ -82,6 +82,8 @@ public sealed class HeadlessHost : IDisposable, IAppServices
         random = new SeededRandom(seed);
         Services.Clock = clock;
         Services.Random = random;
+        Services.VisualRandom = new SeededRandom(seed ^ 0x5EEDF00DUL);
+        Services.MatchSeed = null;
         Services.Log = log;
         Services.App = this;
         Services.Video = video;
@@ -124,7 +126,7 @@ public sealed class HeadlessHost : IDisposable, IAppServices
     public void Frame()
     {
         WriteInput();
-        runtime.Step(step);
+        runtime.Frame(step);
     }
 
     private void WriteInput()

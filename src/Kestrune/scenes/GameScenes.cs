@@ -8,7 +8,7 @@ public static partial class GameScenes
     public const string Start = "Start";
     public const string Main = "Main";
     /// <summary>Today's match: "Main" on the day's setup.</summary>
-    public const string Daily = "Daily";
+    public const string Daily = Frontend.TodayButton.Scene;
     public const string Gallery = "Gallery";
 
     /// <summary>Each scene file adds itself here.</summary>
