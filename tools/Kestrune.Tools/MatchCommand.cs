@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Kestrune.Match;
 using Kestrune.Platform;
+using Kestrune.Replay;
 using Kestrune.Scenes;
 
 namespace Kestrune.Tools;
@@ -10,7 +11,7 @@ namespace Kestrune.Tools;
 public static partial class Program
 {
     static partial void RegisterMatch() =>
-        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T] [--level L] [--workers W] [--daily YYYY-MM-DD] [--autoplay]", MatchCommand.Run);
+        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T] [--level L] [--workers W] [--daily YYYY-MM-DD] [--autoplay] [--record FILE]", MatchCommand.Run);
 }
 
 /// <summary>
@@ -40,6 +41,7 @@ internal static class MatchCommand
         int? level = null;
         DateOnly? daily = null;
         bool autoplay = false, fieldSet = false;
+        string? record = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -58,11 +60,12 @@ internal static class MatchCommand
                                    && double.IsFinite(maxSeconds) && maxSeconds > 0,
                 "--level" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int l) && (level = l) >= 0,
                 "--workers" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w >= 1 && (Workers.count = w) > 0,
+                "--record" => !string.IsNullOrWhiteSpace(record = value),
                 _ => false,
             };
             if (!ok)
             {
-                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0] [--level L>=0] [--workers W>=1] [--daily YYYY-MM-DD] [--autoplay]");
+                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0] [--level L>=0] [--workers W>=1] [--daily YYYY-MM-DD] [--autoplay] [--record FILE]");
                 return 2;
             }
             i++;
@@ -75,7 +78,7 @@ internal static class MatchCommand
         var setup = daily != null ? MatchSetup.Daily(daily.Value) : null;
         if (setup != null) seed = setup.seed;
         Warmup(players, seed);
-        var result = Play(players, seed, maxSeconds, progress: true, level: level, setup: setup, autoplay: autoplay);
+        var result = Play(players, seed, maxSeconds, progress: true, level: level, setup: setup, autoplay: autoplay, record: record);
         result.frame_note = string.Format(CultureInfo.InvariantCulture,
             "every frame of this match, the opening included; a warm-up match of {0} participants over {1} s ran first (three times, each followed by a wait for the compiler) and is left out",
             Math.Min(players, WarmupPlayers), WarmupSeconds);
@@ -180,8 +183,9 @@ internal static class MatchCommand
     /// <param name="level">The player level the opponents are chosen for; none: a fresh profile's (0).</param>
     /// <param name="setup">What the match is made from (today's match); none: it draws from the host's source seeded with <paramref name="seed"/>.</param>
     /// <param name="autoplay">A computer player plays the player's board.</param>
+    /// <param name="record">A file for the match's replay.</param>
     public static Result Play(int players, ulong seed, double maxSeconds, bool progress, bool quiet = false, int? level = null,
-        MatchSetup? setup = null, bool autoplay = false)
+        MatchSetup? setup = null, bool autoplay = false, string? record = null)
     {
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(seed);
@@ -189,7 +193,14 @@ internal static class MatchCommand
         host.runtime.throwOnError = false;
         host.runtime.RegisterScene(GameScenes.Main, () =>
         {
-            MainScene.BuildSimulation(players, level, setup);
+            // first, as in the game's match scene: it seeds the shared source before anything draws
+            var recorder = record != null ? new GameObject("Replay recorder").AddComponent<ReplayRecorder>() : null;
+            var sim = MainScene.BuildSimulation(players, level, setup);
+            if (recorder != null)
+            {
+                recorder.target = Path.GetFullPath(record!);
+                recorder.level_of = () => sim.ai.GetComponent<OpponentMix>()?.level ?? 0;
+            }
             if (autoplay) new GameObject("Autoplay").AddComponent<AutoPlayer>();
         });
         host.LoadScene(GameScenes.Main);

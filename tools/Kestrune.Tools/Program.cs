@@ -9,6 +9,7 @@ public static partial class Program
     static partial void RegisterSave();
     static partial void RegisterMatch();
     static partial void RegisterIcons();
+    static partial void RegisterReplay();
     static partial void RegisterMacOS();
 
     private static void RegisterCommands()
@@ -16,6 +17,7 @@ public static partial class Program
         RegisterSave();
         RegisterMatch();
         RegisterIcons();
+        RegisterReplay();
         RegisterMacOS();
     }
 

@@ -53,7 +53,11 @@ public sealed class DesktopHost
         Services.App = app;
         Services.Clock = new SystemClock();
         Services.Random = new SeededRandom();
-        Services.Settings = Settings.Load(dataDir);
+        Services.VisualRandom = new SeededRandom();
+        // every match draws from one source seeded afresh from the system's entropy, kept in its replay
+        Services.MatchSeed = SeededRandom.EntropySeed;
+        // read once the start is marked (in Open): a settings file that stops a start is left out the next time
+        Services.Settings = new Settings();
         return new DesktopHost(opt, rt, app);
     }
 
@@ -91,6 +95,7 @@ public sealed class DesktopHost
     {
         if (!WindowSetup.DisplayReady(out var screen)) return false;
         _safeStart = WindowSetup.BeginSafeStart(_app.DataFolder);
+        Services.Settings = _safeStart.active ? Settings.Unread(_app.DataFolder) : Settings.Load(_app.DataFolder);
         string fontSetting = _safeStart.active ? "" : Services.Settings.font;
         // art that has to be made is made before the window and its driver take their memory
         _art = new ArtLoading(Fonts.Choose(fontSetting), fontSetting);
@@ -136,6 +141,7 @@ public sealed class DesktopHost
         _rt.LoadSceneNowEmpty();
         _renderer?.Unload();
         _art?.FinishCache();
+        Kestrune.Profile.MatchHistory.Finish();
         _renderer?.field.Unload();
         _art?.Unload();
         if (_audio != null) Raylib.CloseAudioDevice();
@@ -178,7 +184,7 @@ public sealed class DesktopHost
         make();
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            try { Kestrune.Profile.MatchHistory.WarmUp(); }
+            try { Kestrune.Profile.MatchHistory.Prepare(); }
             catch (Exception e) { Log.Line("Match history could not be prepared: " + e.Message); }
         });
     }

@@ -40,6 +40,8 @@ public sealed partial class GameServer : Component
     public int nb_players = 100;
     /// <summary>What the match is made from (today's match, a replay); none: it draws from the shared source as it comes.</summary>
     public MatchSetup? setup;
+    /// <summary>Our addition: the player's name in this match when it is not the profile's (a replay's).</summary>
+    public string? human_name;
 
     private static GameServer? _instance;
 
@@ -105,7 +107,7 @@ public sealed partial class GameServer : Component
             Log.Line($"Participant count {nb_players} is not usable: playing with 1");
             nb_players = 1;
         }
-        var human = UserData.Get()?.username ?? "";
+        var human = human_name ?? UserData.Get()?.username ?? "";
         // a match this large shares its frames out: the threads are started now, not mid-frame
         if (nb_players >= ParallelBoards) Workers.Prepare();
         // the boards and the names from the setup's seed alone, whatever drew from the shared source before
@@ -140,8 +142,12 @@ public sealed partial class GameServer : Component
     /// </summary>
     public void DoMove(int player_id, CellPos ppos, CellPos npos)
     {
+        if (player_id == 0) onPlayerMove?.Invoke(ppos, npos);
         if (SwapForMove(player_id, ppos, npos)) MoveAccepted(player_id);
     }
+
+    /// <summary>Our addition: raised with each move asked for the human player, before the guards (a replay keeps them all).</summary>
+    public event Action<CellPos, CellPos>? onPlayerMove;
 
     /// <summary>The first half of <see cref="DoMove"/>: the checks and the swap.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

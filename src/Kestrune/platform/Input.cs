@@ -35,6 +35,10 @@ public sealed class Input
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
     private readonly StringBuilder _typed = new(16);
+    private readonly Queue<Key> _queued = new(QueueLimit);
+
+    /// <summary>Key presses a host may hold for later frames; a flood beyond it is dropped.</summary>
+    public const int QueueLimit = 32;
 
     public Vector3 mousePosition { get; private set; }
     public int touchCount => _touchCount;
@@ -92,6 +96,25 @@ public sealed class Input
     }
 
     public void PressKey(Key key) => _keys[(int)key] = true;
+
+    /// <summary>
+    /// A key press as it came, in order with the others. Each frame takes the next one, so two
+    /// keys pressed within one frame both act, one a frame: a pick and the arrow after it stay a
+    /// pick and a swap, and two arrows move twice.
+    /// </summary>
+    public void QueueKey(Key key)
+    {
+        if (key != Key.None && _queued.Count < QueueLimit) _queued.Enqueue(key);
+    }
+
+    /// <summary>Presses still waiting for a frame of their own.</summary>
+    public int queuedKeys => _queued.Count;
+
+    /// <summary>Hands on the next queued press to this frame; the runtime calls it as the frame begins.</summary>
+    internal void TakeQueuedKey()
+    {
+        if (_queued.Count > 0) PressKey(_queued.Dequeue());
+    }
 
     public void PressPad(PadButton button) => _pad[(int)button] = true;
 

@@ -26,6 +26,9 @@ public static class MainScene
         new() { move_cooldown_min = 0.6f, move_cooldown_max = 1.2f, comment = "sharp: a move every 0.6 to 1.2 s" },
     ];
 
+    /// <summary>The match's replay recorder: made first, so the match's source is seeded before anything draws from it.</summary>
+    public static Replay.ReplayRecorder Recorder() => new GameObject("Replay recorder").AddComponent<Replay.ReplayRecorder>();
+
     /// <summary>Level from which the opponents play the full mix of <see cref="Difficulties()"/>.</summary>
     public const int FullMixLevel = 10;
 
@@ -105,8 +108,10 @@ public sealed class OpponentMix : Component
 
     protected internal override void Awake()
     {
-        // the lives service, made before this, has loaded the profile by now
-        if (ai != null) ai.setting_options = MainScene.Difficulties(level ?? UserData.Get()?.level ?? 0);
+        // the lives service, made before this, has loaded the profile by now; the level chosen
+        // for stays here, for the match's replay
+        level ??= UserData.Get()?.level ?? 0;
+        if (ai != null) ai.setting_options = MainScene.Difficulties(level.Value);
     }
 }
 
@@ -116,14 +121,18 @@ public static partial class GameScenes
     {
         rt.RegisterScene(Main, () =>
         {
-            MainScene.BuildSimulation();
+            var recorder = MainScene.Recorder();
+            var sim = MainScene.BuildSimulation();
+            recorder.level_of = () => sim.ai.GetComponent<OpponentMix>()?.level ?? 0;
             MainView.Build();
             Frontend.SaveNotice.Build();
         });
         // today's match: the same scene on the day's setup
         rt.RegisterScene(Daily, () =>
         {
-            MainScene.BuildSimulation(setup: MainScene.TakeDailySetup());
+            var recorder = MainScene.Recorder();
+            var sim = MainScene.BuildSimulation(setup: MainScene.TakeDailySetup());
+            recorder.level_of = () => sim.ai.GetComponent<OpponentMix>()?.level ?? 0;
             MainView.Build();
             Frontend.SaveNotice.Build();
         });

@@ -182,8 +182,20 @@ public sealed class FieldView : Component
         return null;
     }
 
-    /// <summary>Font size of the labels in pixels for a layout.</summary>
-    public static float LabelFont(FieldLayout layout) => MathF.Round(layout.board * FieldLayout.LabelShare * 0.78f);
+
+    /// <summary>Below this size in pixels a name does not read: a label shows the rank alone.</summary>
+    public const float ReadableLabel = 9f;
+
+    /// <summary>
+    /// Font size of the labels in pixels for a layout. It fills the strip on small boards and
+    /// grows more slowly than the board on large ones, so a bigger board gives its name more
+    /// characters rather than only bigger ones.
+    /// </summary>
+    public static float LabelFont(FieldLayout layout) =>
+        MathF.Round(MathF.Min(layout.board * FieldLayout.LabelShare * 0.78f, 7f + 0.06f * layout.board));
+
+    /// <summary>Whether the labels of a layout have room for names, or show the rank alone.</summary>
+    public static bool ShowsNames(FieldLayout layout) => LabelFont(layout) >= ReadableLabel;
 
     /// <summary>
     /// The miniature's name cut to a width at a font size; worked out again only when the name,

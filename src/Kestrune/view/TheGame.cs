@@ -116,6 +116,12 @@ public sealed class TheGame : Component
     }
 
     public int GetRank() => Me()?.rank ?? 0;
+
+    /// <summary>
+    /// The rank is the next to go: last of two or more survivors. The last one standing is also
+    /// last of one, and that is a win, never a warning.
+    /// </summary>
+    public static bool IsLastInLine(int rank, int alive) => rank == alive && alive >= 2;
     public int GetScore() => Me()?.score ?? 0;
 
     public int CountAlivePlayers()
@@ -152,7 +158,7 @@ public sealed class TheGame : Component
         if (rank_text != null)
         {
             if (rank > 0) rank_text.SetNumber(rank); else rank_text.text = "-";
-            rank_text.color = rank == alive || killed ? Color.red : Color.white;
+            rank_text.color = IsLastInLine(rank, alive) || killed ? Color.red : Color.white;
         }
         alive_text?.SetNumber(alive);
         var leader = data.GetFirstPlayer();
