@@ -64,10 +64,9 @@ public sealed class StatsTabs : Component
     {
         var now = Services.Clock.Now;
         var state = Progress.Load();
-        var history = MatchHistory.Load();
-        _daily = Progress.Daily(now, state, history);
+        _daily = Progress.Daily(now, state);
         FillToday(_daily);
-        FillBadges(state, Career.From(history));
+        FillBadges(state, state.tally.ToCareer());
         Select(Record);
     }
 
@@ -101,7 +100,7 @@ public sealed class StatsTabs : Component
     {
         var inv = CultureInfo.InvariantCulture;
         Set(today_date, s.today.ToString("dddd d MMMM yyyy", inv) + " (UTC)");
-        Set(today_result, s.result != null ? Badge.Ordinal(s.result.rank) : s.played ? "Left" : "To play");
+        Set(today_result, s.result is { } rank ? Badge.Ordinal(rank) : s.played ? "Left" : "To play");
         Set(best_daily, s.best_rank > 0 ? Badge.Ordinal(s.best_rank) : "-");
         Set(streak, Days(s.current_streak));
         Set(longest, Days(s.longest_streak));
