@@ -56,6 +56,8 @@ public sealed class TheGame : Component
 
     /// <summary>The match's extra feedback (hints, danger, pops, particles); optional.</summary>
     public MatchFeedback? feedback;
+    /// <summary>The tips that teach the rules as they come up; optional.</summary>
+    public MatchTips? tips;
 
     /// <summary>Participants at the bottom of the ranking who count as in danger.</summary>
     public const int DangerZone = 3;
@@ -430,6 +432,7 @@ public sealed class TheGame : Component
     {
         if (state != GameState.Waiting) return;
         feedback?.OnSwap(pos1, pos2);
+        tips?.OnSwap(pos1, pos2);
         GameClient.Get().DoSwap(pos1, pos2);
         state = GameState.Animating;
         state_timer = 0;
