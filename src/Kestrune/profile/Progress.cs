@@ -81,6 +81,8 @@ public static class Progress
         public DateOnly? daily_started;
         /// <summary>Badges earned that the start screen has not yet shown.</summary>
         public List<string> unseen = new();
+        /// <summary>Read from a file that kept no counts (an early one): they are counted again from the history.</summary>
+        internal bool uncounted;
     }
 
     /// <summary>The file's state; made from the history when there is no file or it could not be read.</summary>
@@ -100,7 +102,16 @@ public static class Progress
         }
         if (bytes != null)
         {
-            try { return Parse(bytes); }
+            try
+            {
+                var read = Parse(bytes);
+                if (!read.uncounted) return read;
+                // the earned badges and the attempt are the file's; the counts come from the history
+                read.tally = Derive().tally;
+                read.uncounted = false;
+                Save(read);
+                return read;
+            }
             catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException)
             {
                 string? aside = null;
@@ -273,7 +284,8 @@ public static class Progress
         t.longest_seconds = b.TryGetProperty("seconds", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetSingle(out var f) && float.IsFinite(f) ? Math.Max(0, f) : 0;
         t.best_chain = Int(b, "chain");
         t.most_bombs = Int(b, "bombs");
-        if (root.TryGetProperty("record", out var r) && r.ValueKind == JsonValueKind.Object)
+        state.uncounted = !root.TryGetProperty("record", out var r) || r.ValueKind != JsonValueKind.Object;
+        if (!state.uncounted)
         {
             t.played = Int(r, "played");
             t.wins = Int(r, "wins");

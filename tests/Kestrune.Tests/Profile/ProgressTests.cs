@@ -199,6 +199,20 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void AFileWithoutCountsHasThemCountedAgainFromTheHistoryAndKeepsItsBadges()
+    {
+        MatchHistory.Add(M(12, daily: "2027-01-02", day: 2));
+        MatchHistory.Add(M(30, daily: "2027-01-03", day: 3));
+        File.WriteAllText(Progress.FilePath, "{\"version\":1,\"bests\":{\"rank\":12},\"badges\":{\"first_win\":\"2027-01-01T10:00:00+00:00\"},\"daily_started\":\"2027-01-03\"}");
+
+        var s = Progress.Daily(new DateTime(2027, 1, 3, 20, 0, 0, DateTimeKind.Utc));
+
+        Assert.Equal((30, 12, 2), (s.result, s.best_rank, s.current_streak));
+        Assert.Contains("first_win", Progress.Load().badges.Keys);
+        Assert.Equal(2, Progress.Load().tally.played);
+    }
+
+    [Fact]
     public void BadgesThisBuildDoesNotKnowAreKept()
     {
         File.WriteAllText(Progress.FilePath, "{\"version\":1,\"bests\":{\"rank\":5},\"badges\":{\"from_later\":\"2027-01-01T10:00:00+00:00\"}}");
