@@ -150,6 +150,8 @@ public sealed class MatchRecordTests : GameSceneTest
         Assert.Equal(m.score.ToString(), end.score!.text);
         Assert.Equal(m.rank.ToString(), end.rank!.text);
         Assert.Equal(m.best_chain > 0 ? "x" + m.best_chain : "-", f.best_chain!.text);
+        Assert.Equal(m.bombs.ToString(), f.bombs_fired!.text);
+        Assert.Equal(EndFigures.Clock(m.seconds), f.time_survived!.text);
         if (!play)
         {
             // a player who never swapped made no line and no chain
