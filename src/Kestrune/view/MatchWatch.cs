@@ -98,6 +98,7 @@ public sealed class MatchWatch : Component
         if (!watching || replay) return;
         Stop();
         EndGamePanel.Get()?.ShowResults();
+        Log.Line("Back to the results");
     }
 
     /// <summary>The band's speed button: 1x, 2x, 4x, and round again.</summary>
