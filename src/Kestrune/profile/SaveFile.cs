@@ -142,7 +142,8 @@ internal static class SaveFile
     /// <summary>The file's bytes; a file far bigger than a save is refused unread.</summary>
     public static byte[] ReadBytes(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // a pipe or a device where the save should be is refused unread, never waited on
+        using var file = SafeFile.OpenRead(path, long.MaxValue, bufferSize: 0);
         long length = file.Length;
         if (length > MaxFileBytes) throw new NrbfFormatException($"the file holds {length} bytes, far more than a save");
         var bytes = new byte[length];
