@@ -71,15 +71,12 @@ public sealed unsafe class ArtCache
         if (OperatingSystem.IsWindows())
         {
             var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            return string.IsNullOrEmpty(local) ? null : Path.Combine(local, "Kestrune", "cache");
+            return string.IsNullOrEmpty(local) || !Path.IsPathRooted(local) ? null : Path.Combine(local, "Kestrune", "cache");
         }
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
-            return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Caches", "Kestrune");
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            return UserFolders.Home(UserFolders.Env) is { } home ? Path.Combine(home, "Library", "Caches", "Kestrune") : null;
         // the base directory rules: a relative path in the variable is ignored
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Kestrune");
-        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "Kestrune");
+        return UserFolders.Xdg(UserFolders.Env, "XDG_CACHE_HOME", ".cache") is { } cache ? Path.Combine(cache, "Kestrune") : null;
     }
 
     public string? path => _folder == null ? null : Path.Combine(_folder, FileName);

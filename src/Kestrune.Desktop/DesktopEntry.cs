@@ -36,8 +36,10 @@ public static class DesktopEntry
     public static string DataHome(string? xdgDataHome, string home) =>
         !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome) ? xdgDataHome : Path.Combine(home, ".local", "share");
 
-    public static string DataHome() =>
-        DataHome(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>The data home of the environment; null when XDG_DATA_HOME is not absolute and there is no home folder.</summary>
+    public static string? DataHome() => DataHome(UserFolders.Env);
+
+    public static string? DataHome(Func<string, string?> env) => UserFolders.Xdg(env, "XDG_DATA_HOME", ".local", "share");
 
     /// <summary>The command that starts this very game: the executable, or the runtime and the game's assembly.</summary>
     public static string[] ThisCommand()

@@ -70,16 +70,21 @@ public sealed class Options
         return o;
     }
 
-    /// <summary>The per-user data folder of the game.</summary>
-    public static string DefaultDataDir()
+    /// <summary>The per-user data folder of the game; null when the user has no home to put it in.</summary>
+    public static string? DefaultDataDir() => DefaultDataDir(UserFolders.Env);
+
+    public static string? DefaultDataDir(Func<string, string?> env)
     {
-        string root;
+        string? root;
         if (OperatingSystem.IsWindows())
-            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        {
+            root = env("APPDATA");
+            if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root)) root = null;
+        }
         else if (OperatingSystem.IsMacOS())
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+            root = UserFolders.Home(env) is { } home ? Path.Combine(home, "Library", "Application Support") : null;
         else
-            root = DesktopEntry.DataHome();
-        return Path.Combine(root, "Kestrune");
+            root = DesktopEntry.DataHome(env);
+        return root == null ? null : Path.Combine(root, "Kestrune");
     }
 }

@@ -43,16 +43,32 @@ public static class Program
             return 2;
         }
 
-        string dataDir = opt.dataDir != null ? Path.GetFullPath(opt.dataDir) : Options.DefaultDataDir();
-        using var log = new DesktopLog(dataDir);
+        string? dataDir = opt.dataDir != null ? Path.GetFullPath(opt.dataDir) : Options.DefaultDataDir();
+        // no home to keep anything in: the game plays, and what it writes goes with it at the exit
+        string? scratch = null;
+        if (dataDir == null) dataDir = scratch = Directory.CreateTempSubdirectory("kestrune-").FullName;
         try
         {
-            return DesktopHost.Create(opt, rt, dataDir, log).Run(scene);
+            using var log = new DesktopLog(dataDir);
+            if (scratch != null)
+                Log.Line($"No data folder: {UserFolders.NoHome(UserFolders.Env)} and XDG_DATA_HOME is not set; this run keeps nothing (--data-dir DIR keeps it in DIR)");
+            try
+            {
+                return DesktopHost.Create(opt, rt, dataDir, log).Run(scene);
+            }
+            catch (Exception e)
+            {
+                Log.Line("Kestrune stopped on an error: " + e);
+                return 1;
+            }
         }
-        catch (Exception e)
+        finally
         {
-            Log.Line("Kestrune stopped on an error: " + e);
-            return 1;
+            if (scratch != null)
+            {
+                try { Directory.Delete(scratch, true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 
@@ -79,7 +95,12 @@ public static class Program
             Console.Error.WriteLine("Kestrune: desktop entries are for Linux; the Windows and macOS builds carry their icon already");
             return 2;
         }
-        string home = DesktopEntry.DataHome();
+        string? home = DesktopEntry.DataHome();
+        if (home == null)
+        {
+            Console.Error.WriteLine($"Kestrune: no folder for the menu entry: {UserFolders.NoHome(UserFolders.Env)} and XDG_DATA_HOME is not set");
+            return 1;
+        }
         try
         {
             if (install)

@@ -35,6 +35,35 @@ public sealed class StartupTests : IDisposable
         Assert.Contains("needs a graphical session", line);
     }
 
+    [Theory]
+    [InlineData("/nonexistent-home", null, null)]
+    [InlineData("relative/home", "also/relative", null)]
+    [InlineData("/nonexistent-home", "/data/ann", "/data/ann/Kestrune")]
+    [InlineData("HOME", null, "HOME/.local/share/Kestrune")]
+    public void The_data_folder_is_absolute_or_there_is_none(string home, string? xdg, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string real = _dir;
+        var env = new Dictionary<string, string?> { ["HOME"] = home == "HOME" ? real : home, ["XDG_DATA_HOME"] = xdg };
+        Assert.Equal(expected?.Replace("HOME", real), Options.DefaultDataDir(n => env.GetValueOrDefault(n)));
+        Assert.Equal(expected == null ? null : Path.GetDirectoryName(expected.Replace("HOME", real)), DesktopEntry.DataHome(n => env.GetValueOrDefault(n)));
+    }
+
+    [WindowFact]
+    public void Without_a_home_the_game_plays_keeping_nothing_and_writes_nothing_where_it_was_started()
+    {
+        var psi = DesktopRunner.StartInfo("--screenshot", Shot, "--frames", "3");
+        psi.Environment["HOME"] = "/nonexistent-kestrune-home";
+        psi.Environment.Remove("XDG_DATA_HOME");
+        string cwd = Path.Combine(_dir, "started-here");
+        Directory.CreateDirectory(cwd);
+        psi.WorkingDirectory = cwd;
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), psi);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        Assert.Contains("this run keeps nothing", Assert.Single(Lines(r), l => l.StartsWith("No data folder")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+    }
+
     private void FontSetting(byte[] font)
     {
         var path = Path.Combine(_dir, "custom.ttf");
