@@ -30,7 +30,7 @@ public static class Program
             return 0;
         }
         if (opt.installDesktopEntry || opt.uninstallDesktopEntry)
-            return DesktopEntryCommand(opt.installDesktopEntry);
+            return DesktopEntryCommand(opt.installDesktopEntry, opt.force);
 
         var rt = new Runtime();
         Runtime.Current = rt;
@@ -88,7 +88,7 @@ public static class Program
     [DllImport("kernel32.dll")]
     private static extern bool AttachConsole(int processId);
 
-    private static int DesktopEntryCommand(bool install)
+    private static int DesktopEntryCommand(bool install, bool force)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -105,13 +105,14 @@ public static class Program
         {
             if (install)
             {
-                foreach (var path in DesktopEntry.Install(home, DesktopEntry.ThisCommand())) Console.WriteLine("wrote " + path);
+                foreach (var path in DesktopEntry.Install(home, DesktopEntry.ThisCommand(), force)) Console.WriteLine("wrote " + path);
                 return 0;
             }
             var r = DesktopEntry.Uninstall(home);
             foreach (var path in r.removed) Console.WriteLine("removed " + path);
             if (r.kept != null) Console.WriteLine($"kept {r.kept}: this game did not write it");
-            if (r.removed.Count == 0 && r.kept == null) Console.WriteLine("no desktop entry of Kestrune under " + home);
+            foreach (var path in r.untouched) Console.WriteLine($"kept {path}: this game did not write it, or it is reached through a link");
+            if (r.removed.Count == 0 && r.kept == null && r.untouched.Count == 0) Console.WriteLine("no desktop entry of Kestrune under " + home);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
