@@ -31,8 +31,11 @@ icons=$proj/obj/icons
 # Windows puts the icon into the executable, macOS into the bundle, the Debian package into the
 # system's icon folders; the Linux tarball's game installs its own.
 dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- icons "$icons" >/dev/null
-if [ "$rid" != linux-x64 ]; then
-  publish+=(-p:KestruneIcon="$icons/kestrune.ico")
+if [ "$rid" = win-x64 ]; then
+  # the executable's icon, version texts and manifest, in one resource file
+  dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- \
+    windows-resources "$icons/kestrune.res" "$icons/kestrune.ico" "$proj/kestrune.manifest" "$version"
+  publish+=(-p:KestruneWin32Resource="$icons/kestrune.res")
 fi
 "${publish[@]}" >"$stage/publish.log" 2>&1 || { cat "$stage/publish.log" >&2; exit 1; }
 

@@ -29,6 +29,7 @@ public sealed class DesktopHost
     private readonly Runtime _rt;
     private readonly DesktopApp _app;
     private SafeStart? _safeStart;
+    private DesktopNotifications? _notifications;
     private ArtLoading? _art;
     private RaylibAudio? _audio;
     private Renderer? _renderer;
@@ -113,6 +114,7 @@ public sealed class DesktopHost
         var fullscreen = new Fullscreen(follow: vsync, _safeStart.active);
         var notifications = new DesktopNotifications(Services.Clock);
         Services.Notifications = notifications;
+        _notifications = notifications;
         Services.Video = new RewardedVideo();
         var window = new GameWindow(_rt, _app, _renderer, new InputMapping(_rt.input, fullscreen), _art.side);
         window.Arrange();
@@ -136,6 +138,9 @@ public sealed class DesktopHost
     public void Close()
     {
         _safeStart?.Reached(); // an orderly close: the settings did not crash this start
+        // reminders still to come go to the desktop's scheduler, to fire while the game is closed
+        _notifications?.Closing();
+        _notifications = null;
         foreach (var hook in _afterStep) _rt.RemoveAfterStep(hook);
         _afterStep.Clear();
         _rt.LoadSceneNowEmpty();

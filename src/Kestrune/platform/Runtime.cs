@@ -368,6 +368,7 @@ public sealed class Runtime
     private void Hold(float dt)
     {
         deltaTime = 0f;
+        input.TakeQueuedKey();
         ui.ProcessInput();
         mixer.Step(dt, input.focused, Services.Settings);
         int n = _updaters.Count;
@@ -400,8 +401,8 @@ public sealed class Runtime
     /// <summary>
     /// Steps a frame runs, 1 to <see cref="MaxSpeed"/>: a match watched (or replayed) fast runs
     /// several whole steps of the frame's seconds each, rather than one longer step, so it plays
-    /// exactly as it would at 1x. Only the first step sees the frame's presses. Every scene
-    /// starts at 1.
+    /// exactly as it would at 1x. Only the first step sees the frame's clicks; queued keys go on
+    /// one a step. Every scene starts at 1.
     /// </summary>
     public int speed
     {

@@ -92,6 +92,7 @@ public sealed class MatchWatch : Component
         if (!watching) return;
         Stop();
         EndGamePanel.Get()?.ShowResults();
+        Log.Line("Back to the results");
     }
 
     /// <summary>The band's speed button: 1x, 2x, 4x, and round again.</summary>

@@ -19,7 +19,7 @@ public static partial class MainView
         var watch = new GameObject("Watch").AddComponent<MatchWatch>();
         watch.band = band;
         watch.winner_color = Palette.Gold;
-        watch.title = Caption(Area(band, "Title", V(0.03f, 0.52f), V(0.7f, 0.96f), 6), "WATCHING", V(0, 0), V(1, 1), 50, Color.white);
+        watch.title = Caption(Area(band, "Title", V(0.03f, 0.52f), V(0.6f, 0.96f), 6), "WATCHING", V(0, 0), V(1, 1), 46, Color.white);
         watch.title.alignment = TextAnchor.MiddleLeft;
 
         var score = Area(band, "Score", V(0.03f, 0.06f), V(0.36f, 0.5f), 6);
@@ -32,10 +32,10 @@ public static partial class MainView
         watch.alive_text.alignment = TextAnchor.MiddleLeft;
 
         // the arrows belong to the boards being watched, so neither button takes the focus
-        var speed = UIBuild.Button(band, "Speed", "1x", V(1, 0.5f), V(-270, 0), V(150, 150), Palette.Violet, watch.OnClickSpeed, "ui/button_round", 52);
+        var speed = UIBuild.Button(band, "Speed", "1x", V(1, 0.5f), V(-290, 0), V(150, 150), Palette.Violet, watch.OnClickSpeed, "ui/button_round", 52);
         speed.focusable = false;
         watch.speed_text = speed.gameObject.GetComponentInChildren<Label>();
-        var results = UIBuild.Button(band, "Results", "Results", V(1, 0.5f), V(-100, 0), V(170, 110), Palette.Blue, watch.OnClickResults, fontSize: 40);
+        var results = UIBuild.Button(band, "Results", "Results", V(1, 0.5f), V(-112, 0), V(190, 116), Palette.Blue, watch.OnClickResults, fontSize: 40);
         results.focusable = false;
         return watch;
     }
