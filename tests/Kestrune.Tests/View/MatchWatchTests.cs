@@ -124,6 +124,8 @@ public sealed class MatchWatchTests : IDisposable
         var winner = Data.GetFirstPlayer()!;
         Frame();
         Assert.Equal(winner.GetName() + " wins!", LivelyText.Get(0)!.ctext!.text);
+        Assert.Equal("1", Watch.alive_text!.text);
+        Assert.Equal(winner.player_id, CircleSpawner.ShownPlayer());
         Assert.Equal(1, Rt.speed);
         Assert.False(Panel.IsVisible());
         FramesUntil(() => Panel.IsVisible(), 60 * 5, "the panel comes back");
