@@ -17,6 +17,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 need=()
 command -v wine >/dev/null 2>&1 || need+=(wine wine64)
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v unzip >/dev/null 2>&1 || need+=(unzip)
 command -v convert >/dev/null 2>&1 && convert -version 2>/dev/null | grep -q ImageMagick || need+=(imagemagick)
 ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0 libgl1)
 if [ ${#need[@]} -gt 0 ]; then
@@ -82,6 +83,14 @@ check() {
     if [ "$top" -le 1 ]; then echo "$name: the $scene screenshot's top row is one flat colour ($rows rows): the layout is taller than the window"; bad=1; fi
     if [ -n "${KESTRUNE_CHECK_KEEP:-}" ]; then cp "$shot" "$KESTRUNE_CHECK_KEEP/windows-$scene.png"; fi
   done
+  # what Windows reads from the executable itself: the version's texts and the manifest
+  if ! dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- windows-show "$game/kestrune.exe" >"$work/$name-resources" 2>&1; then
+    echo "$name: the executable's resources cannot be read: $(tail -1 "$work/$name-resources")"; bad=1
+  else
+    grep -qx "OriginalFilename: kestrune.exe" "$work/$name-resources" || { echo "$name: the version resource does not name kestrune.exe"; bad=1; }
+    grep -qx "CompanyName: Kestrune" "$work/$name-resources" || { echo "$name: the version resource's company is not Kestrune"; bad=1; }
+    grep -q ">PerMonitorV2" "$work/$name-resources" || { echo "$name: the manifest does not ask for per-monitor DPI awareness"; bad=1; }
+  fi
   local log=$data/kestrune.log
   if [ ! -f "$log" ]; then echo "$name: the game wrote no log"; bad=1
   else
@@ -101,7 +110,8 @@ if ! check "$good" package; then
   echo "Windows check failed for $zip ($(wine --version))" >&2
   exit 1
 fi
-echo "Windows package runs under $(wine --version): version, start screen and match drawn, log clean"
+echo "Windows package runs under $(wine --version): version, start screen and match drawn, log clean, manifest and version texts in place"
+grep -h "The window opened at" "$work"/package-data/kestrune.log | head -1 | cut -d' ' -f3- || true
 
 # the check itself: a package missing its native library must not pass
 cp -r "$work/good" "$work/broken"

@@ -31,8 +31,11 @@ icons=$proj/obj/icons
 # Windows puts the icon into the executable, macOS into the bundle, the Debian package into the
 # system's icon folders; the Linux tarball's game installs its own.
 dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- icons "$icons" >/dev/null
-if [ "$rid" != linux-x64 ]; then
-  publish+=(-p:KestruneIcon="$icons/kestrune.ico")
+if [ "$rid" = win-x64 ]; then
+  # the executable's icon, version texts and manifest, in one resource file
+  dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- \
+    windows-resources "$icons/kestrune.res" "$icons/kestrune.ico" "$proj/kestrune.manifest" "$version"
+  publish+=(-p:KestruneWin32Resource="$icons/kestrune.res")
 fi
 "${publish[@]}" >"$stage/publish.log" 2>&1 || { cat "$stage/publish.log" >&2; exit 1; }
 
@@ -94,8 +97,12 @@ case "$rid" in
   linux-*)
     install -m 755 "$stage/bin/kestrune" "$stage/bin/libraylib.so" "$pkg/"
     tar --owner=0 --group=0 --numeric-owner --sort=name -C "$stage" -czf "$out/$name.tar.gz" "$name"
-    deb "$out/kestrune_${version}_amd64.deb"
-    echo "$out/kestrune_${version}_amd64.deb"
+    if command -v dpkg-deb >/dev/null; then
+      deb "$out/kestrune_${version}_amd64.deb"
+      echo "$out/kestrune_${version}_amd64.deb"
+    else
+      echo "dpkg-deb not found: no .deb built (it comes with dpkg, on Debian and Ubuntu)" >&2
+    fi
     echo "$out/$name.tar.gz"
     ;;
   win-*)

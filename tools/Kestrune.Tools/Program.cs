@@ -11,6 +11,7 @@ public static partial class Program
     static partial void RegisterIcons();
     static partial void RegisterReplay();
     static partial void RegisterMacOS();
+    static partial void RegisterWindows();
 
     private static void RegisterCommands()
     {
@@ -19,6 +20,7 @@ public static partial class Program
         RegisterIcons();
         RegisterReplay();
         RegisterMacOS();
+        RegisterWindows();
     }
 
     public static int Main(string[] args)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kestrune.Desktop.Rendering;
 using Kestrune.Platform;
 using Kestrune.View;
@@ -29,6 +30,7 @@ public sealed class DesktopHost
     private readonly Runtime _rt;
     private readonly DesktopApp _app;
     private SafeStart? _safeStart;
+    private DesktopNotifications? _notifications;
     private ArtLoading? _art;
     private RaylibAudio? _audio;
     private Renderer? _renderer;
@@ -82,12 +84,50 @@ public sealed class DesktopHost
     {
         bool screenshotMode = _opt.screenshot != null;
         if (!Open(vsync: !screenshotMode)) return 1;
+        using var signals = CloseOnSignals();
         try
         {
             _rt.LoadSceneNow(scene);
             return screenshotMode ? _frames!.Run(new Screenshot(_opt.screenshot!), _opt.frames) : _frames!.Run();
         }
-        finally { Close(); }
+        finally
+        {
+            // a screenshot is a look at the game, not play: it leaves the save as it found it
+            if (!screenshotMode) Kestrune.Profile.UserData.SaveAtClose();
+            Close();
+        }
+    }
+
+    /// <summary>
+    /// A request to end (SIGTERM, or Ctrl+C in a terminal) closes the game as its Quit button
+    /// does: the loop ends, the profile is saved, the window closes. A second one while that is
+    /// under way ends the process at once.
+    /// </summary>
+    private IDisposable CloseOnSignals()
+    {
+        var regs = new List<PosixSignalRegistration>();
+        int asked = 0;
+        void OnSignal(PosixSignalContext c)
+        {
+            if (Interlocked.Increment(ref asked) > 1) return;
+            c.Cancel = true;
+            Log.Line($"Closing on {c.Signal}");
+            _app.Quit();
+        }
+        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try { regs.Add(PosixSignalRegistration.Create(sig, OnSignal)); }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { Log.Line($"No handler for {sig}: {e.Message}"); }
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in regs) r.Dispose();
+        }
     }
 
     /// <summary>Opens the window and makes the art, the font and the services; false without a display.</summary>
@@ -113,6 +153,7 @@ public sealed class DesktopHost
         var fullscreen = new Fullscreen(follow: vsync, _safeStart.active);
         var notifications = new DesktopNotifications(Services.Clock);
         Services.Notifications = notifications;
+        _notifications = notifications;
         Services.Video = new RewardedVideo();
         var window = new GameWindow(_rt, _app, _renderer, new InputMapping(_rt.input, fullscreen), _art.side);
         window.Arrange();
@@ -136,6 +177,9 @@ public sealed class DesktopHost
     public void Close()
     {
         _safeStart?.Reached(); // an orderly close: the settings did not crash this start
+        // reminders still to come go to the desktop's scheduler, to fire while the game is closed
+        _notifications?.Closing();
+        _notifications = null;
         foreach (var hook in _afterStep) _rt.RemoveAfterStep(hook);
         _afterStep.Clear();
         _rt.LoadSceneNowEmpty();

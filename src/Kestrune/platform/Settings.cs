@@ -34,6 +34,10 @@ public sealed class Settings
     public bool background_quiet { get => GetBool("background_quiet", true); set => SetBool("background_quiet", value); }
     /// <summary>Order of the opponents' boards in a wide window: "seat" (stays put) or "rank".</summary>
     public string field_order { get => Get("field_order", "seat") == "rank" ? "rank" : "seat"; set => Set("field_order", value == "rank" ? "rank" : "seat"); }
+    /// <summary>Tips in the first matches, each shown once.</summary>
+    public bool tips { get => GetBool("tips", true); set => SetBool("tips", value); }
+    /// <summary>The tips already shown, by name, comma-separated; empty shows them all again.</summary>
+    public string tips_seen { get => Get("tips_seen", ""); set => Set("tips_seen", value); }
     /// <summary>A TrueType font to prefer over the system ones.</summary>
     public string font { get => Get("font", ""); set => Set("font", value); }
 

@@ -90,6 +90,8 @@ public sealed class EndGamePanel : UIPanel
     public Label? xp_gained;
     /// <summary>Our addition: bursts with "Level up!" at each level gained.</summary>
     public PopText? level_up_burst;
+    /// <summary>Our addition: under the eliminating opponent, why the player went out.</summary>
+    public Label? out_reason;
     public bool animate;
     public float timer;
     public int current_level;
@@ -134,6 +136,11 @@ public sealed class EndGamePanel : UIPanel
             killed_by_text.text = killer?.GetName() ?? "";
         }
         killed_by?.SetActive(r != 1);
+        if (out_reason != null)
+        {
+            out_reason.enabled = r != 1;
+            out_reason.text = OutReason.Get()?.Describe() ?? "";
+        }
         gameover?.ResetToStart();
         timer = 0;
         animate = true;

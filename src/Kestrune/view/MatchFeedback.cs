@@ -54,6 +54,8 @@ public sealed class MatchFeedback : Component
     // ---- what the player sees now ----
     /// <summary>The hinted swap while one shows.</summary>
     public SwapHint? hint { get; private set; }
+    /// <summary>What the hint shows: a line, or on a board without one, the way out.</summary>
+    public HintKind hint_kind { get; private set; }
     /// <summary>Seconds the player could have swapped and did not.</summary>
     public float idle_time { get; private set; }
     /// <summary>Clears in the cascade of the player's last swap; 0 before it clears anything.</summary>
@@ -82,6 +84,7 @@ public sealed class MatchFeedback : Component
     private Vector3 _cameraRest;
     private float _dangerTime;
     private float _hintTime;
+    private GridSpace? _hintCell1, _hintCell2;
     // a swap that made no line, waiting for its cost to show
     private Vector3 _missAt;
     private bool _missPending;
@@ -502,6 +505,7 @@ public sealed class MatchFeedback : Component
         idle_time += dt;
         if (hint != null)
         {
+            KeepHintOnCells();
             // a soft ring breathes with the circles' pulse; with reduced motion it holds still
             _hintTime += dt;
             float a = _reduced ? 0.95f : 0.55f + 0.45f * (0.5f - 0.5f * MathF.Cos(_hintTime * MathF.Tau / CircleFX.HintPeriod));
@@ -513,30 +517,44 @@ public sealed class MatchFeedback : Component
             ShowHint(grid);
     }
 
-    /// <summary>Shows the best swap on the board now, if there is one.</summary>
+    /// <summary>
+    /// Shows the best swap on the board now; where no swap makes a line, the way out (see
+    /// <see cref="SwapSearch.FindHint"/>), so the hint never shows nothing while the player can move.
+    /// </summary>
     public void ShowHint(Grid grid)
     {
-        if (!SwapSearch.TryFindBest(grid, out var best)) return;
+        hint_kind = SwapSearch.FindHint(grid, out var best);
+        if (hint_kind == HintKind.None) return;
         hint = best;
         _hintTime = 0f;
-        Mark(best.a, hint_marker1);
-        Mark(best.b, hint_marker2);
+        _hintCell1 = Mark(best.a, hint_marker1);
+        _hintCell2 = Mark(best.b, hint_marker2);
     }
 
-    private void Mark(CellPos cell, SpriteRenderer? marker)
+    private static GridSpace? Mark(CellPos cell, SpriteRenderer? marker)
     {
         var c = GameClient.Get().GetCurrentGrid()?.GetCircle(cell.x, cell.y);
         var fx = c != null ? CircleDot.Get(c.circle_id)?.GetComponent<CircleFX>() : null;
         if (fx != null) fx.hint = true;
-        if (marker == null) return;
-        marker.gameObject.position = GridSpace.GetPos(cell.x, cell.y);
+        var space = GridSpace.Get(cell.x, cell.y);
+        if (marker == null) return space;
+        marker.gameObject.position = space?.gameObject.position ?? Vector3.Zero;
         marker.enabled = true;
+        return space;
+    }
+
+    /// <summary>The rings stay on their cells when the board is fitted anew (a resize, a switch of layout).</summary>
+    private void KeepHintOnCells()
+    {
+        if (_hintCell1 != null && hint_marker1 != null) hint_marker1.gameObject.position = _hintCell1.gameObject.position;
+        if (_hintCell2 != null && hint_marker2 != null) hint_marker2.gameObject.position = _hintCell2.gameObject.position;
     }
 
     public void HideHint()
     {
         if (hint != null) ClearHintMarks();
         hint = null;
+        _hintCell1 = _hintCell2 = null;
         if (hint_marker1 != null) hint_marker1.enabled = false;
         if (hint_marker2 != null) hint_marker2.enabled = false;
     }

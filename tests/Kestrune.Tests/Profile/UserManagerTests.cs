@@ -37,7 +37,10 @@ public class UserManagerTests
         Assert.Equal(s.Now.AddSeconds(expectRemaining - 1800), s.profile.last_life_check);
         Assert.Equal(DateTimeKind.Local, s.profile.last_life_check.Kind);
         Assert.Equal(expectRemaining, um.GetLifeTimeRemaining(), 3);
-        Assert.Equal(RecordingNotifications.Reminder(expectRemaining), s.notes.calls.TakeLast(3));
+        // at full lives no life is to come: the old reminder is taken back and none is set
+        Assert.Equal(expectLives < max ? RecordingNotifications.Reminder(expectRemaining) : RecordingNotifications.Reminder(expectRemaining)[..2],
+            s.notes.calls.TakeLast(expectLives < max ? 3 : 2));
+        Assert.Equal(expectLives < max ? 1 : 0, s.notes.calls.Count(c => c.StartsWith("Schedule", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -99,7 +102,7 @@ public class UserManagerTests
     }
 
     [Fact]
-    public void At_full_lives_the_period_still_restarts_and_the_reminder_is_still_set()
+    public void At_full_lives_the_period_still_restarts_and_no_reminder_is_set()
     {
         using var s = new UserManagerScene(release: true);
         var um = s.Load();
@@ -111,8 +114,14 @@ public class UserManagerTests
 
         Assert.Equal(3, um.GetNbLife());
         Assert.Equal(s.Now, s.profile.last_life_check);
-        Assert.Equal(RecordingNotifications.Reminder(1800), s.notes.calls);
+        Assert.Equal(RecordingNotifications.Reminder(1800)[..2], s.notes.calls);
         Assert.Equal("", um.GetLifeTimeRemainingText());
+
+        // a life spent, the next scene start sets the reminder again
+        um.PlayGame();
+        s.notes.calls.Clear();
+        s.Load();
+        Assert.Equal(RecordingNotifications.Reminder(1800), s.notes.calls.TakeLast(3));
     }
 
     [Fact]
@@ -271,11 +280,11 @@ public class UserManagerTests
     // ---------------------------------------------------------------- remaining time text
 
     [Theory]
-    [InlineData(1800f, 0.4, "00:29:59")]
-    [InlineData(1800f, 0.0, "00:30:00")]
-    [InlineData(1800f, 1799.5, "00:00:00")]
-    [InlineData(4000f, 0.0, "01:06:40")]
-    [InlineData(36000f, 1.0, "09:59:59")]
+    [InlineData(1800f, 0.4, "0:29:59")]
+    [InlineData(1800f, 0.0, "0:30:00")]
+    [InlineData(1800f, 1799.5, "0:00:00")]
+    [InlineData(4000f, 0.0, "1:06:40")]
+    [InlineData(36000f, 1.0, "9:59:59")]
     public void The_remaining_time_reads_as_hours_minutes_seconds(float period, double elapsed, string expect)
     {
         using var s = new UserManagerScene();
@@ -293,9 +302,9 @@ public class UserManagerTests
         var um = s.Load();
         // the period has ended but this frame's regeneration has not run yet
         s.Advance(1800.5);
-        Assert.Equal("00:00:00", um.GetLifeTimeRemainingText());
+        Assert.Equal("0:00:00", um.GetLifeTimeRemainingText());
         s.host.RunFrames(1);
-        Assert.Equal("00:30:00", um.GetLifeTimeRemainingText());
+        Assert.Equal("0:30:00", um.GetLifeTimeRemainingText());
     }
 
     [Fact]
@@ -306,7 +315,7 @@ public class UserManagerTests
         var um = s.Load();
         s.Advance(-7200);
         s.host.RunFrames(1);
-        Assert.Equal("02:30:00", um.GetLifeTimeRemainingText());
+        Assert.Equal("2:30:00", um.GetLifeTimeRemainingText());
         Assert.Equal(1, um.GetNbLife());
     }
 
@@ -318,7 +327,7 @@ public class UserManagerTests
         s.Advance(100);
         Assert.Equal("", um.GetLifeTimeRemainingText());
         um.AddLife(-1);
-        Assert.Equal("00:28:20", um.GetLifeTimeRemainingText());
+        Assert.Equal("0:28:20", um.GetLifeTimeRemainingText());
     }
 
     [Fact]

@@ -32,13 +32,18 @@ public static partial class MainView
         end.win_text.bold = true;
         end.win_text.outline = Palette.GoldOutline.WithAlpha(0.5f);
 
-        var killedBy = UIBuild.Rect(card, "Killed by", top, V(0, -60), V(780, 400));
-        var skull = UIBuild.Rect(killedBy, "Skull", top, V(0, 0), V(200, 200));
+        // the skull, its caption, the killer's name and why: all above the stats
+        const float SkullTop = -50, SkullSize = 160, KillerY = -282, ReasonY = -372;
+        var killedBy = UIBuild.Rect(card, "Killed by", top, V(0, SkullTop), V(780, 400));
+        var skull = UIBuild.Rect(killedBy, "Skull", top, V(0, 0), V(SkullSize, SkullSize));
         UIBuild.Image(skull, Assets.GetSprite("ui/skull"), Palette.Ink).preserveAspect = true;
-        UIBuild.Text(killedBy, "Caption", "Eliminated by", 44, top, V(0, -215), V(760, 60), Palette.InkSoft);
+        UIBuild.Text(killedBy, "Caption", "Eliminated by", 44, top, V(0, -SkullSize - 8), V(760, 60), Palette.InkSoft);
         end.killed_by = killedBy;
-        end.killed_by_text = UIBuild.Text(card, "Killer", "", 64, top, V(0, VerdictY), V(780, 100), Palette.Red);
+        end.killed_by_text = UIBuild.Text(card, "Killer", "", 64, top, V(0, KillerY), V(780, 84), Palette.Red);
         end.killed_by_text.bold = true;
+        end.out_reason = UIBuild.Text(card, "Why", "", 34, top, V(0, ReasonY), V(780, 90), Palette.InkSoft);
+        end.out_reason.bold = true;
+        // one line says why; a close call's margin takes the second
 
         var stats = UIBuild.Rect(card, "Stats", top, V(0, -470), V(780, 200));
         UIBuild.Image(stats, Assets.GetSprite("ui/panel"), Palette.Tile, ImageType.Sliced);
