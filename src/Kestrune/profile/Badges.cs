@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrune.Platform;
 
 namespace Kestrune.Profile;
 
@@ -92,7 +93,7 @@ public sealed record Badge(string id, string name, string how, BadgeKind kind, i
         return kind == BadgeKind.Rank ? v >= 1 && v <= goal : v >= goal;
     }
 
-    /// <summary>How far the player is, where a count or a time has a way to go ("3 / 10", "3:12 / 5:00", "best 14th"); "" where there is nothing to show.</summary>
+    /// <summary>How far the player is, where a count or a time has a way to go ("3 / 10", "0:03:12 / 0:05:00", "best 14th"); "" where there is nothing to show.</summary>
     public string ProgressText(Career c)
     {
         int v = value(c);
@@ -114,7 +115,7 @@ public sealed record Badge(string id, string name, string how, BadgeKind kind, i
         return Math.Clamp(value(c) / (float)goal, 0f, 1f);
     }
 
-    private static string Clock(int seconds) => (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    private static string Clock(int seconds) => TimeText.Clock(seconds);
 
     public static string Ordinal(int n)
     {

@@ -49,12 +49,8 @@ public sealed record DailyStatus(DateOnly today, bool played, int? result, int b
     /// <summary>"Today's match is played: next in 5:12:09".</summary>
     public string Refusal => "Today's match is played: next in " + Clock(next_in);
 
-    /// <summary>Hours, minutes and seconds: "5:12:09".</summary>
-    public static string Clock(TimeSpan t)
-    {
-        long s = Math.Max(0, (long)Math.Ceiling(t.TotalSeconds));
-        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", s / 3600, s % 3600 / 60, s % 60);
-    }
+    /// <summary>Hours, minutes and seconds: "5:12:09", as every time in the game reads.</summary>
+    public static string Clock(TimeSpan t) => TimeText.Clock(t.TotalSeconds);
 }
 
 /// <summary>

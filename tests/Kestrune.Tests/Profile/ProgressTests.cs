@@ -109,7 +109,7 @@ public sealed class ProgressTests : IDisposable
     {
         var c = Career.From([M(14, seconds: 192, chain: 2), M(30), M(40)]);
         Assert.Equal("3 / 10", Badges.Find("matches10")!.ProgressText(c));
-        Assert.Equal("3:12 / 5:00", Badges.Find("survive5")!.ProgressText(c));
+        Assert.Equal("0:03:12 / 0:05:00", Badges.Find("survive5")!.ProgressText(c));
         Assert.Equal("best 14th", Badges.Find("top10")!.ProgressText(c));
         Assert.Equal("", Badges.Find("first_win")!.ProgressText(c));
         Assert.Equal(0.5f, Badges.Find("chain4")!.Share(c));

@@ -150,6 +150,8 @@ public sealed class MatchRecordTests : GameSceneTest
         Assert.Equal(m.score.ToString(), end.score!.text);
         Assert.Equal(m.rank.ToString(), end.rank!.text);
         Assert.Equal(m.best_chain > 0 ? "x" + m.best_chain : "-", f.best_chain!.text);
+        Assert.Equal(m.bombs.ToString(), f.bombs_fired!.text);
+        Assert.Equal(EndFigures.Clock(m.seconds), f.time_survived!.text);
         if (!play)
         {
             // a player who never swapped made no line and no chain
@@ -171,7 +173,7 @@ public sealed class MatchRecordTests : GameSceneTest
 
     [Theory]
     // the player's score against the lowest of the others when the cut comes
-    [InlineData(5800, ", by just 201 points")]
+    [InlineData(5800, "\nJust 201 points short")]
     [InlineData(2000, "")]
     public void Where_it_was_close_the_reason_says_by_how_much(int mine, string tail)
     {
@@ -194,9 +196,9 @@ public sealed class MatchRecordTests : GameSceneTest
     }
 
     [Theory]
-    [InlineData(0, ", on a tie")]
-    [InlineData(1, ", by just 1 point")]
-    [InlineData(OutReason.CloseGap, ", by just 300 points")]
+    [InlineData(0, "\nOut on a tie")]
+    [InlineData(1, "\nJust 1 point short")]
+    [InlineData(OutReason.CloseGap, "\nJust 300 points short")]
     [InlineData(OutReason.CloseGap + 1, "")]
     [InlineData(-1, "")] // nobody else left in
     public void Only_a_close_call_gets_its_margin(int gap, string tail) =>
