@@ -368,6 +368,7 @@ public sealed class Runtime
     private void Hold(float dt)
     {
         deltaTime = 0f;
+        input.TakeQueuedKey();
         ui.ProcessInput();
         mixer.Step(dt, input.focused, Services.Settings);
         int n = _updaters.Count;

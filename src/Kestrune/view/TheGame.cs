@@ -54,6 +54,12 @@ public sealed class TheGame : Component
     /// <summary>The cursor's colour, and its colour while it holds a pick.</summary>
     public Color cursor_color = Color.white, cursor_pick_color = Color.white;
 
+    /// <summary>
+    /// Our addition: a replay's screen. Its swaps come from the file, so the pointer and keys move
+    /// nothing, and the end changes nothing in the profile and opens no end panel.
+    /// </summary>
+    public bool replay;
+
     /// <summary>The match's extra feedback (hints, danger, pops, particles); optional.</summary>
     public MatchFeedback? feedback;
     /// <summary>The tips that teach the rules as they come up; optional.</summary>
@@ -177,9 +183,12 @@ public sealed class TheGame : Component
         state_timer += dt;
 
         // 3. input, only while the board rests
-        if (!grid.updating) HandlePointer();
-        HandleActions(grid.updating);
-        PaintCursor();
+        if (!replay)
+        {
+            if (!grid.updating) HandlePointer();
+            HandleActions(grid.updating);
+            PaintCursor();
+        }
 
         // 4. state
         if (state == GameState.Waiting && alive < 2)
@@ -445,6 +454,7 @@ public sealed class TheGame : Component
     {
         if (state == GameState.Ended) return;
         state = GameState.Ended;
+        if (replay) return;
         var me = Me();
         UserManager.Get()?.AddXP(me?.xp ?? 0);
         EndGamePanel.Get()?.Show(false);

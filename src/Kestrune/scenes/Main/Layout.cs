@@ -30,7 +30,7 @@ public static partial class MainView
     // ---- down from the top: the header, then the ranking bar
 
     /// <summary>The header's and the figures' distance from the sides; the header's from the top, and the ranking bar's from it.</summary>
-    private const float HudMargin = 22;
+    internal const float HudMargin = 22;
     private const float HeaderTop = HudMargin, HeaderHeight = 262;
     private const float RankingBarTop = HeaderTop + HeaderHeight + HudMargin, RankingBarHeight = 70;
     private const float RankingBarBottom = RankingBarTop + RankingBarHeight;
