@@ -34,6 +34,7 @@ internal static class Interface
         () => Make("ui/heart", 128, 128, c => Heart(c, Pen.Identity, HeartKind.Full)),
         () => Make("ui/heart_empty", 128, 128, c => Heart(c, Pen.Identity, HeartKind.Empty)),
         () => Make("ui/heart_lock", 128, 128, c => Heart(c, Pen.Identity, HeartKind.Locked)),
+        () => Make("ui/lock", 128, 128, c => Padlock(c, Pen.Identity)),
         () => Make("ui/trophy", 256, 256, c => Trophy(c, new Pen(0, 0, 2))),
         () => Make("ui/star", 128, 128, c => Star(c, Pen.Identity)),
         () => Make("ui/crown", 128, 128, c => Crown(c, Pen.Identity)),
@@ -261,6 +262,16 @@ internal static class Interface
     }
 
     public enum HeartKind { Full, Empty, Locked }
+
+    /// <summary>A padlock on its own, the heart's in large: a steel shackle over a gold body with its keyhole.</summary>
+    public static void Padlock(Canvas c, Pen p)
+    {
+        var shackle = new Arc(64, 52, 26, 10, MathF.PI, 2 * MathF.PI) | new Capsule(38, 52, 38, 68, 10) | new Capsule(90, 52, 90, 68, 10);
+        var body = new RoundRect(64, 86, 44, 34, 12);
+        var steel = new Stops((0, Col.Hex(0xFFFFFF)), (0.5f, Col.Hex(0xD8DDEC)), (1, Col.Hex(0xA2AACA)));
+        Candy(c, p, shackle, steel, Col.Hex(0x4A4F7A), 4, 3);
+        Candy(c, p, body - (new Circle(64, 80, 8) | new RoundRect(64, 93, 4.5f, 11, 2.5f)), GoldBody, Palette.GoldEdge, 4, 4);
+    }
 
     public static void Heart(Canvas c, Pen p, HeartKind kind)
     {

@@ -10,10 +10,12 @@ public sealed class Options
     public int width, height;
     /// <summary>Things the command line does instead of playing; each exits without opening a window.</summary>
     public bool help, version, installDesktopEntry, uninstallDesktopEntry;
+    /// <summary>Print every look and piece set with the level it needs, and exit.</summary>
+    public bool looks;
 
     public const string Usage =
         "usage: kestrune [--data-dir DIR] [--scene NAME] [--screenshot FILE --frames N] [--window WxH]\n" +
-        "       kestrune --install-desktop-entry | --uninstall-desktop-entry | --version | --help";
+        "       kestrune --install-desktop-entry | --uninstall-desktop-entry | --looks | --version | --help";
 
     public const string Help = Usage + """
 
@@ -26,6 +28,7 @@ public sealed class Options
           --window WxH               open the window at this size
           --install-desktop-entry    add the game and its icon to the desktop's menu (Linux, no root needed)
           --uninstall-desktop-entry  remove exactly what --install-desktop-entry wrote
+          --looks                    print each look and piece set: its settings.cfg value, a tab, the level it needs
           --version                  print the version and exit
           -h, --help                 print this help and exit
         """;
@@ -59,6 +62,7 @@ public sealed class Options
                     break;
                 case "-h": case "--help": o.help = true; break;
                 case "--version": o.version = true; break;
+                case "--looks": o.looks = true; break;
                 case "--install-desktop-entry": o.installDesktopEntry = true; break;
                 case "--uninstall-desktop-entry": o.uninstallDesktopEntry = true; break;
                 default: error = $"unknown option \"{a}\""; return null;

@@ -34,6 +34,7 @@ public sealed class DesktopHost
     private Renderer? _renderer;
     private FrameLoop? _frames;
     private Action? _makeMusic;
+    private Action? _lookChange;
     private readonly List<Action<float>> _afterStep = new();
 
     internal DesktopHost(Options opt, Runtime rt, DesktopApp app)
@@ -92,6 +93,9 @@ public sealed class DesktopHost
         if (!WindowSetup.DisplayReady(out var screen)) return false;
         _safeStart = WindowSetup.BeginSafeStart(_app.DataFolder);
         string fontSetting = _safeStart.active ? "" : Services.Settings.font;
+        // the look is chosen before its art is made; a start after a crash keeps to the game's own
+        if (_safeStart.active) Looks.Reset();
+        else Looks.Apply(Services.Settings, Looks.SavedLevel());
         // art that has to be made is made before the window and its driver take their memory
         _art = new ArtLoading(Fonts.Choose(fontSetting), fontSetting);
         _art.Prepare();
@@ -109,6 +113,8 @@ public sealed class DesktopHost
         var notifications = new DesktopNotifications(Services.Clock);
         Services.Notifications = notifications;
         Services.Video = new RewardedVideo();
+        _lookChange = new LookChange(_art, _renderer).OnChanged;
+        Looks.changed += _lookChange;
         var window = new GameWindow(_rt, _app, _renderer, new InputMapping(_rt.input, fullscreen), _art.side);
         window.Arrange();
         _frames = new FrameLoop(_rt, window, _safeStart, StartMusic);
@@ -131,6 +137,8 @@ public sealed class DesktopHost
     public void Close()
     {
         _safeStart?.Reached(); // an orderly close: the settings did not crash this start
+        if (_lookChange != null) Looks.changed -= _lookChange;
+        _lookChange = null;
         foreach (var hook in _afterStep) _rt.RemoveAfterStep(hook);
         _afterStep.Clear();
         _rt.LoadSceneNowEmpty();

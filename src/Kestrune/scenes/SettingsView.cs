@@ -32,7 +32,16 @@ public static class SettingsView
         SwitchRow(card, "Opponents by rank", Y(), () => S.field_order == "rank", v => S.field_order = v ? "rank" : "seat");
 
         UIBuild.Button(card, "Done", "Done", V(0.5f, 0), V(0, 50), V(420, 130), Palette.Green, panel.OnClickDone);
+        LooksEntry(canvas, card, panel);
         return panel;
+    }
+
+    /// <summary>The way to the Looks page, beside the title; the page opens over the settings and closes before them.</summary>
+    private static void LooksEntry(GameObject canvas, GameObject card, SettingsPanel panel)
+    {
+        var looks = LooksView.Build(canvas);
+        panel.looks_panel = looks;
+        UIBuild.Button(card, "Looks", "Looks", V(1, 1), V(-150, -105), V(230, 100), Palette.Violet, () => looks.Show(false), fontSize: 44);
     }
 
     /// <summary>A row: a pale bar that takes the focus, its caption on the left.</summary>

@@ -90,7 +90,22 @@ public static partial class MainView
         figures.outlasted = Figure(4, "OUTLASTED");
         end.figures = figures;
 
+        BuildNewLook(card, end);
+
         UIBuild.Button(card, "Restart", "Play again", V(0.5f, 0), V(-195, 70), V(360, 140), Palette.Green, end.OnClickRestart);
         UIBuild.Button(card, "Quit", "Menu", V(0.5f, 0), V(195, 70), V(360, 140), Palette.Blue, end.OnClickQuit);
+    }
+
+    /// <summary>A pill under the card that names what a level reached in the match unlocked.</summary>
+    private static void BuildNewLook(GameObject card, EndGamePanel end)
+    {
+        var pill = UIBuild.Rect(card, "New look", V(0.5f, 0), V(0, -140), V(760, 110));
+        UIBuild.Image(pill, Assets.GetSprite("ui/panel"), Palette.Violet, ImageType.Sliced);
+        var text = UIBuild.Text(UIBuild.Fill(pill, "Text", 10), "New look", 50, Color.white);
+        text.bold = true;
+        text.outline = Palette.Night.WithAlpha(0.4f);
+        end.new_look = pill;
+        end.new_look_text = text;
+        pill.SetActive(false);
     }
 }
