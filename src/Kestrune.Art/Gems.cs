@@ -4,7 +4,7 @@ namespace Kestrune.Art;
 
 /// <summary>
 /// The second piece set: cut gems, each of its own outline (heart, drop, star, triangle, diamond,
-/// round, square), so a piece is told by its shape as well as its colour. Same size, centre and
+/// hexagon, square), so a piece is told by its shape as well as its colour. Same size, centre and
 /// colours as the round pieces, so everything that places a piece places a gem alike.
 /// </summary>
 internal static class Gems
@@ -16,6 +16,8 @@ internal static class Gems
         return new SpriteImage("icon/" + Pieces.Name(icon), Pieces.IconSize, Pieces.IconSize, c.ToRgba(), Pieces.PixelsPerUnit, Vector4.Zero);
     }
 
+    private const float Scale = 1.06f;
+
     /// <summary>Light falls from the upper left, as on the round pieces.</summary>
     private static readonly Vector2 Light = Vector2.Normalize(new Vector2(-0.55f, -0.83f));
 
@@ -24,7 +26,8 @@ internal static class Gems
         var col = Palette.Piece(icon);
         var deep = col.Dark(0.5f);
         var (outline, facets, turn, tableInset) = Cut(icon);
-        var body = outline.Place(cx, cy, r).Bake(0.1f * r);
+        // the gems stand a little larger than the round pieces, whose whole disc fills the cell
+        var body = outline.Place(cx, cy, r * Scale).Bake(0.1f * r);
         c.Fill(body.Move(0, 0.06f * r), Palette.Shadow.A(0.5f), 0.06f * r);
 
         // The crown: facets round the centre, each lit by how it faces the light, with a fine bright seam between them.
@@ -70,7 +73,7 @@ internal static class Gems
         Art.Icon.Skate => (Polygon.Star(0, 0.06f, 0.92f, 0.46f, 5).Grow(0.05f), 10, -MathF.PI / 2, 0.17f),
         Art.Icon.Cube => (Polygon.Regular(0, 0.17f, 0.9f, 3).Grow(0.07f), 6, -MathF.PI / 2, 0.24f),
         Art.Icon.Computer => (new Polygon(0, -0.95f, 0.7f, 0, 0, 0.95f, -0.7f, 0).Grow(0.04f), 8, -MathF.PI / 2, 0.24f),
-        Art.Icon.Cassette => (new Circle(0, 0, 0.9f), 16, -MathF.PI / 2, 0.36f),
+        Art.Icon.Cassette => (Polygon.Regular(0, 0, 0.9f, 6, 0).Grow(0.04f), 12, 0, 0.3f),
         Art.Icon.Jacket => (new Polygon(-0.56f, -0.8f, 0.56f, -0.8f, 0.8f, -0.56f, 0.8f, 0.56f, 0.56f, 0.8f, -0.56f, 0.8f, -0.8f, 0.56f, -0.8f, -0.56f).Grow(0.03f), 8, -MathF.PI / 2 + MathF.PI / 8, 0.3f),
         _ => (new RoundRect(0, 0, 0.55f, 0.55f, 0.2f), 8, 0, 0.2f),
     };
