@@ -37,7 +37,7 @@ public sealed class ArtBundle
         var all = text is { } t ? [.. sprites, t.sheet] : sprites;
         var kept = new SpriteImage[all.Count];
         Parallel.For(0, all.Count, i => kept[i] = ArtLibrary.ForAtlas(all[i]));
-        return new ArtBundle(AtlasImage.Pack(kept, ArtLibrary.FillsGaps), clips, text?.glyphs);
+        return new ArtBundle(AtlasImage.Pack(kept), clips, text?.glyphs);
     }
 
     /// <summary>One more user, who must release it too (a background write, say).</summary>

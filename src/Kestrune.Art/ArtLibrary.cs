@@ -67,11 +67,6 @@ public static class ArtLibrary
         Add(BoardArt.Ring, 8);
         Add(() => Backdrops.Backdrop(look), 100);
         Add(() => Backdrops.Side(look), 60);
-        // every look and set in small, for the page that picks them
-        foreach (var l in Looks.all) Add(() => Previews.Motif(l), 2);
-        Add(Previews.Sky, 1);
-        Add(Previews.Glow, 1);
-        foreach (var p in Looks.piece_sets) Add(() => Previews.Pieces(p), 10);
         foreach (var make in Interface.All()) Add(make, 6);
         Add(Interface.Logo, 80);
         for (int page = 1; page <= 4; page++)
@@ -82,14 +77,8 @@ public static class ArtLibrary
         return list;
     }
 
-    /// <summary>
-    /// The small sprites of the Looks page and its padlock: the atlas puts them in the room the
-    /// others leave, so the others keep the places, and the atlas the size, they had before them.
-    /// </summary>
-    public static bool FillsGaps(string name) => name.StartsWith("motif/") || name.StartsWith("pieces/") || name is "ui/lock" or "ui/sky" or "ui/glow";
-
     private static SpriteImage PieceIcon(Icon icon, PieceSet pieces) =>
-        pieces.key == "gems" ? Gems.Icon(icon) : Pieces.Icon(icon);
+        Gems.Are(pieces) ? Gems.Icon(icon) : Pieces.Icon(icon);
 
     /// <summary>
     /// The sprites that a look and a piece set change, as the atlas keeps them, made on every core:

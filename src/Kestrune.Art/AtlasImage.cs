@@ -61,39 +61,25 @@ public sealed unsafe class AtlasImage : IDisposable
     /// Packs the sprites (largest first, each into the lowest place along a skyline), copies them in
     /// with their edges repeated into the padding, and makes the mipmap levels, all on every core.
     /// </summary>
-    public static AtlasImage Pack(IReadOnlyList<SpriteImage> sprites) => Pack(sprites, null);
-
-    /// <summary>
-    /// As <see cref="Pack(IReadOnlyList{SpriteImage})"/>, but the sprites that <paramref name="intoGaps"/>
-    /// names go last, into the room the others leave: the others lie where they would without them,
-    /// in an atlas of the same size (drawn from the same places, they come out the same to the pixel).
-    /// The atlas grows only when the gaps cannot hold them.
-    /// </summary>
-    public static AtlasImage Pack(IReadOnlyList<SpriteImage> sprites, Func<string, bool>? intoGaps)
+    public static AtlasImage Pack(IReadOnlyList<SpriteImage> sprites)
     {
         var cells = new (int w, int h)[sprites.Count];
         for (int i = 0; i < sprites.Count; i++)
             cells[i] = (Up(sprites[i].Width + 2 * Pad), Up(sprites[i].Height + 2 * Pad));
-        var first = Enumerable.Range(0, sprites.Count).Where(i => intoGaps == null || !intoGaps(sprites[i].Name)).ToArray();
-        var late = Enumerable.Range(0, sprites.Count).Except(first).ToArray();
-        var firstCells = first.Select(i => cells[i]).ToArray();
         // of the shapes within 4096 a side (every desktop driver takes that), the one that wastes
         // least; 8192 wide only when neither fits
-        (int x, int y)[]? placed = null;
+        (int x, int y)[]? at = null;
         int width = 0, height = 0;
         foreach (int w in (ReadOnlySpan<int>)[2048, 4096])
         {
-            var place = Skyline(firstCells, w, out int h);
-            if (h <= 4096 && (placed == null || (long)w * h < (long)width * height)) (placed, width, height) = (place, w, h);
+            var place = Skyline(cells, w, out int h);
+            if (h <= 4096 && (at == null || (long)w * h < (long)width * height)) (at, width, height) = (place, w, h);
         }
-        if (placed == null)
+        if (at == null)
         {
             width = 8192;
-            placed = Skyline(firstCells, width, out height);
+            at = Skyline(cells, width, out height);
         }
-        var at = new (int x, int y)[sprites.Count];
-        for (int k = 0; k < first.Length; k++) at[first[k]] = placed[k];
-        if (late.Length > 0) height = IntoGaps(cells, first, late, at, width, height);
         var entries = new AtlasEntry[sprites.Count];
         for (int i = 0; i < sprites.Count; i++)
         {
@@ -144,44 +130,6 @@ public sealed unsafe class AtlasImage : IDisposable
         long keep = 0;
         for (int l = 0, w = cw, h = ch; l < CellLevels; l++, w /= 2, h /= 2) keep += (long)w * h * 4;
         return (all.AsSpan(0, (int)keep).ToArray(), cw, ch);
-    }
-
-    /// <summary>
-    /// Places the late cells, largest first, each at the first free place from the top left in a
-    /// map of the atlas in steps of <see cref="Align"/>; one that finds none goes below the rest.
-    /// The atlas's height, grown or not.
-    /// </summary>
-    private static int IntoGaps((int w, int h)[] cells, int[] first, int[] late, (int x, int y)[] at, int width, int height)
-    {
-        int cols = width / Align, rows = height / Align;
-        var taken = new List<bool[]>();
-        for (int r = 0; r < rows; r++) taken.Add(new bool[cols]);
-        void Take(int x, int y, int w, int h)
-        {
-            while (taken.Count < (y + h) / Align) taken.Add(new bool[cols]);
-            for (int r = y / Align; r < (y + h) / Align; r++)
-                for (int c = x / Align; c < (x + w) / Align; c++) taken[r][c] = true;
-        }
-        foreach (int i in first) Take(at[i].x, at[i].y, cells[i].w, cells[i].h);
-        foreach (int i in late.OrderByDescending(i => (long)cells[i].w * cells[i].h).ThenBy(i => i))
-        {
-            int cw = cells[i].w / Align, ch = cells[i].h / Align;
-            bool Free(int r0, int c0)
-            {
-                for (int r = r0; r < r0 + ch; r++)
-                    for (int c = c0; c < c0 + cw; c++)
-                        if (taken[r][c]) return false;
-                return true;
-            }
-            (int x, int y)? spot = null;
-            for (int r = 0; r + ch <= taken.Count && spot == null; r++)
-                for (int c = 0; c + cw <= cols; c++)
-                    if (Free(r, c)) { spot = (c * Align, r * Align); break; }
-            at[i] = spot ?? (0, taken.Count * Align);
-            Take(at[i].x, at[i].y, cells[i].w, cells[i].h);
-            height = Math.Max(height, at[i].y + cells[i].h);
-        }
-        return height;
     }
 
     /// <summary>Bottom-left skyline packing of cells (multiples of <see cref="Align"/>) into a fixed width.</summary>

@@ -56,13 +56,6 @@ internal static class Backdrops
             new Stops((0.55f, shadow.A(0)), (1.1f, shadow.A(0.45f)))));
     }
 
-    /// <summary>One of the look's backdrop shapes at (x, y), size s, in white at full strength.</summary>
-    public static void DrawOne(Canvas c, Look look, float x, float y, float s)
-    {
-        if (look.motif == LookMotif.Shapes) c.Fill(Motif(4, s).Place(x, y, 1), Col.White, 0.8f);
-        else DrawMotif(c, look.motif, 0, x, y, s, 0.3f, 0.7f, 0.8f);
-    }
-
     /// <summary>
     /// One of the other looks' small shapes at (x, y): soft clouds and suns, bubbles, leaves and
     /// petals, rising embers, snowflakes. depth is 0 at the top of the backdrop, 1 at its foot.

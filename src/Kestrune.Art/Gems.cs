@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.View;
 
 namespace Kestrune.Art;
 
@@ -9,6 +10,9 @@ namespace Kestrune.Art;
 /// </summary>
 internal static class Gems
 {
+    /// <summary>Whether a piece set is this one.</summary>
+    public static bool Are(PieceSet set) => set.key == "gems";
+
     public static SpriteImage Icon(Icon icon)
     {
         var c = new Canvas(Pieces.IconSize, Pieces.IconSize);

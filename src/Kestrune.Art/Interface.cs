@@ -34,7 +34,6 @@ internal static class Interface
         () => Make("ui/heart", 128, 128, c => Heart(c, Pen.Identity, HeartKind.Full)),
         () => Make("ui/heart_empty", 128, 128, c => Heart(c, Pen.Identity, HeartKind.Empty)),
         () => Make("ui/heart_lock", 128, 128, c => Heart(c, Pen.Identity, HeartKind.Locked)),
-        () => Make("ui/lock", 96, 96, c => Padlock(c, new Pen(0, 0, 0.75f))),
         () => Make("ui/trophy", 256, 256, c => Trophy(c, new Pen(0, 0, 2))),
         () => Make("ui/star", 128, 128, c => Star(c, Pen.Identity)),
         () => Make("ui/crown", 128, 128, c => Crown(c, Pen.Identity)),

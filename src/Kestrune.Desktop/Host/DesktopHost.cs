@@ -35,6 +35,7 @@ public sealed class DesktopHost
     private FrameLoop? _frames;
     private Action? _makeMusic;
     private Action? _lookChange;
+    private LookPreviews? _previews;
     private readonly List<Action<float>> _afterStep = new();
 
     internal DesktopHost(Options opt, Runtime rt, DesktopApp app)
@@ -115,6 +116,8 @@ public sealed class DesktopHost
         Services.Video = new RewardedVideo();
         _lookChange = new LookChange(_art, _renderer).OnChanged;
         Looks.changed += _lookChange;
+        _previews = new LookPreviews();
+        Looks.previewsWanted += _previews.OnWanted;
         var window = new GameWindow(_rt, _app, _renderer, new InputMapping(_rt.input, fullscreen), _art.side);
         window.Arrange();
         _frames = new FrameLoop(_rt, window, _safeStart, StartMusic);
@@ -139,6 +142,7 @@ public sealed class DesktopHost
         _safeStart?.Reached(); // an orderly close: the settings did not crash this start
         if (_lookChange != null) Looks.changed -= _lookChange;
         _lookChange = null;
+        if (_previews != null) Looks.previewsWanted -= _previews.OnWanted;
         foreach (var hook in _afterStep) _rt.RemoveAfterStep(hook);
         _afterStep.Clear();
         _rt.LoadSceneNowEmpty();
@@ -146,6 +150,8 @@ public sealed class DesktopHost
         _art?.FinishCache();
         _renderer?.field.Unload();
         _art?.Unload();
+        _previews?.Unload();
+        _previews = null;
         if (_audio != null) Raylib.CloseAudioDevice();
         _audio = null;
         Raylib.CloseWindow();

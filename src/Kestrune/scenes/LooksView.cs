@@ -49,55 +49,12 @@ public static class LooksView
         e.button = b;
         var tile = b.gameObject;
         var preview = UIBuild.Rect(tile, "Preview", V(0.5f, 1), V(0, PreviewTop), V(PreviewWidth, PreviewHeight));
-        Preview(preview, look);
+        UIBuild.Image(preview, Assets.GetSprite("look/" + look.key), Color.white);
         var name = UIBuild.Text(tile, "Name", look.name, 38, V(0.5f, 0), V(0, 14), V(TileWidth - 16, 50), Palette.Ink);
         name.bold = true;
         e.chosen = Chosen(tile);
         e.locked = Lock(preview, look.level, 100);
         return e;
-    }
-
-    private static readonly (float x, float y, float size)[] MotifPlaces =
-        [(-58, -30, 34), (52, -48, 26), (-20, -86, 22), (62, -262, 30), (-60, -236, 38), (10, -292, 24), (-30, -300, 20), (40, -220, 18)];
-    private static readonly string[] PreviewIcons = ["Controller", "Skate", "Computer", "Hover", "Cube", "Controller", "Jacket", "Cassette",
-        "Cassette", "Hover", "Skate", "Computer", "Jacket", "Cube", "Controller", "Skate"];
-
-    /// <summary>
-    /// The look in small, made of its colours and drawn live: its sky with its two lights and its
-    /// shapes, and a board of four by four in its frame and tiles, holding the chosen pieces.
-    /// </summary>
-    private static void Preview(GameObject area, Look look)
-    {
-        Color C(uint rgb, float a = 1f) => Color.FromHex(rgb, a);
-        GameObject Part(string name, Vector2 anchor, Vector2 at, Vector2 size, string sprite, Color tint, ImageType type = ImageType.Simple)
-        {
-            var go = UIBuild.Rect(area, name, anchor, at, size);
-            UIBuild.Image(go, Assets.GetSprite(sprite), tint, type);
-            return go;
-        }
-        var top = V(0.5f, 1);
-        Part("Sky", V(0.5f, 0.5f), Vector2.Zero, V(PreviewWidth, PreviewHeight), "ui/white", C(look.sky_bottom));
-        Part("Sky middle", top, Vector2.Zero, V(PreviewWidth, PreviewHeight * 0.8f), "ui/sky", C(look.sky_mid));
-        Part("Sky top", top, Vector2.Zero, V(PreviewWidth, PreviewHeight * 0.42f), "ui/sky", C(look.sky_top));
-        Part("Light above", top, V(0, -4), V(PreviewWidth - 8, 150), "ui/glow", C(look.glow_top, Math.Min(1f, look.glow_top_alpha * 1.6f)));
-        Part("Light below", V(0.5f, 0), V(0, 4), V(PreviewWidth - 8, 150), "ui/glow", C(look.glow_bottom, Math.Min(1f, look.glow_bottom_alpha * 1.6f)));
-        foreach (var (x, y, size) in MotifPlaces)
-            Part("Shape", top, V(x, y + size / 2), V(size, size), "motif/" + look.key, new Color(1, 1, 1, 0.28f));
-
-        const int cells = 4;
-        const float cell = 30, board = cells * cell;
-        var frame = Part("Frame", top, V(0, -96), V(board + 20, board + 20), "ui/panel", C(look.frame_mid), ImageType.Sliced);
-        var well = UIBuild.Fill(frame, "Well", 7);
-        UIBuild.Image(well, Assets.GetSprite("ui/panel"), C(look.well), ImageType.Sliced);
-        for (int i = 0; i < cells * cells; i++)
-        {
-            int x = i % cells, y = i / cells;
-            var at = V((x - (cells - 1) / 2f) * cell, -(y - (cells - 1) / 2f) * cell);
-            var tile = UIBuild.Rect(well, "Tile", V(0.5f, 0.5f), at, V(cell - 3, cell - 3));
-            UIBuild.Image(tile, Assets.GetSprite("ui/panel"), C((x + y) % 2 == 0 ? look.cell_light : look.cell_dark), ImageType.Sliced);
-            var piece = UIBuild.Rect(well, "Piece", V(0.5f, 0.5f), at, V(cell - 4, cell - 4));
-            UIBuild.Image(piece, Assets.GetSprite("icon/" + PreviewIcons[i]), Color.white);
-        }
     }
 
     /// <summary>A piece set: its seven pieces in a row, its name, the ring or the lock.</summary>
@@ -131,10 +88,10 @@ public static class LooksView
         var veil = UIBuild.Fill(on, "Locked");
         UIBuild.Image(veil, Assets.GetSprite("ui/panel"), Palette.Night.WithAlpha(0.62f), ImageType.Sliced);
         // over a small screen, the lock above its level; in a row, side by side
-        var padlock = UIBuild.Rect(veil, "Lock", V(0.5f, 0.5f), beside ? V(-size * 1.2f, 0) : V(0, size * 0.28f), V(size, size));
+        var padlock = UIBuild.Rect(veil, "Lock", V(0.5f, 0.5f), beside ? V(-290, 0) : V(0, size * 0.28f), V(size, size));
         UIBuild.Image(padlock, Assets.GetSprite("ui/lock"), Color.white).preserveAspect = true;
         var text = UIBuild.Text(veil, "Level", "Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), 40,
-            V(0.5f, 0.5f), beside ? V(size * 0.9f, 0) : V(0, -size * 0.5f), V(260, 56), Color.white);
+            V(0.5f, 0.5f), beside ? V(-130, 0) : V(0, -size * 0.5f), V(beside ? 200 : 260, 56), Color.white);
         text.bold = true;
         text.outline = Palette.Night.WithAlpha(0.6f);
         veil.SetActive(false);

@@ -31,6 +31,7 @@ public sealed class LooksPanel : UIPanel
 
     public override void Show(bool instant = false)
     {
+        Looks.WantPreviews();
         base.Show(instant);
         _shownLevel = -1;
         Refresh();

@@ -190,6 +190,11 @@ public static class Looks
     /// <summary>After the chosen look or pieces change; the desktop host makes their art again.</summary>
     public static event Action? changed;
 
+    /// <summary>The Looks page is about to show: the host makes the small pictures of every look and set, once.</summary>
+    public static event Action? previewsWanted;
+
+    public static void WantPreviews() => previewsWanted?.Invoke();
+
     public static Look? FindLook(string key) => all.FirstOrDefault(l => l.key == key);
     public static PieceSet? FindPieces(string key) => piece_sets.FirstOrDefault(p => p.key == key);
 

@@ -40,9 +40,6 @@ public class ArtTests(ArtFixture art) : IClassFixture<ArtFixture>
                      "arrow_left", "arrow_right", "video", "info", "clock", "chart", "pencil", "hand", "gear", "focus", "focus_round" })
             d.Add("ui/" + n, 128, 128);
         for (int i = 1; i <= 4; i++) d.Add("guide/" + i, 720, 540);
-        d.Add("ui/lock", 128, 128);
-        foreach (var l in Kestrune.View.Looks.all) d.Add("look/" + l.key, 180, 320);
-        foreach (var p in Kestrune.View.Looks.piece_sets) d.Add("pieces/" + p.key, 504, 72);
         return d;
     }
 
