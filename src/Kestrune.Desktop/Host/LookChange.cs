@@ -46,6 +46,8 @@ internal sealed class LookChange
             }
         }
         _renderer.Restyled();
+        // the new sprites' scratch memory goes back at once, as the art's does at start
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Log.Line($"Look {look.name} with {pieces.name} drawn in {sw.ElapsedMilliseconds} ms");
     }
 }

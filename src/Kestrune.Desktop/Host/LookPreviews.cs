@@ -46,6 +46,8 @@ internal sealed unsafe class LookPreviews
                 Assets.GetSprite(s.Name).handle = tex;
             }
         }
+        // the pictures' scratch memory goes back at once, as the art's does at start
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Log.Line($"Looks page pictures made in {sw.ElapsedMilliseconds} ms");
     }
 

@@ -107,6 +107,19 @@ public sealed class LookArtTests
         }
     }
 
+    [Fact]
+    public void The_looks_page_has_a_picture_of_each_look_and_set_as_its_catalogue_says()
+    {
+        var made = Previews.Make();
+        Assert.Equal(Previews.Catalogue(), made.Select(s => (s.Name, s.Width, s.Height)));
+        var looks = made.Where(s => s.Name.StartsWith("look/")).ToList();
+        for (int a = 0; a < looks.Count; a++)
+            for (int b = a + 1; b < looks.Count; b++)
+                Assert.True(MeanDifference(looks[a].Rgba, looks[b].Rgba) > 3, $"{looks[a].Name} and {looks[b].Name} are nearly alike");
+        var sets = made.Where(s => s.Name.StartsWith("pieces/")).ToList();
+        Assert.True(MeanDifference(sets[0].Rgba, sets[1].Rgba) > 3);
+    }
+
     private static double MeanDifference(byte[] a, byte[] b)
     {
         long sum = 0;
