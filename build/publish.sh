@@ -4,7 +4,8 @@
 #
 #   build/publish.sh linux-x64|win-x64|osx-arm64|osx-x64 [OUT]
 #
-# Writes OUT/kestrune-VERSION-RID.tar.gz (Linux, macOS) or .zip (Windows); OUT defaults to dist/.
+# Writes OUT/kestrune-VERSION-RID.tar.gz (Linux, macOS) or .zip (Windows), and for Linux also
+# OUT/kestrune_VERSION_amd64.deb; OUT defaults to dist/. The last line printed is the tarball or zip.
 # Every platform builds on Linux. The icon files come from the game's own art code, made into
 # src/Kestrune.Desktop/obj/icons, never committed.
 set -euo pipefail
@@ -27,12 +28,68 @@ trap 'rm -rf "$stage"' EXIT
 
 publish=(dotnet publish "$proj/Kestrune.Desktop.csproj" -nologo -c Release -r "$rid" -p:DebugType=none -o "$stage/bin")
 icons=$proj/obj/icons
-if [ "$rid" != linux-x64 ]; then
-  # Windows puts the icon into the executable, macOS into the bundle; Linux installs its own.
-  dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- icons "$icons" >/dev/null
-  publish+=(-p:KestruneIcon="$icons/kestrune.ico")
+# Windows puts the icon into the executable, macOS into the bundle, the Debian package into the
+# system's icon folders; the Linux tarball's game installs its own.
+dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- icons "$icons" >/dev/null
+if [ "$rid" = win-x64 ]; then
+  # the executable's icon, version texts and manifest, in one resource file
+  dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- \
+    windows-resources "$icons/kestrune.res" "$icons/kestrune.ico" "$proj/kestrune.manifest" "$version"
+  publish+=(-p:KestruneWin32Resource="$icons/kestrune.res")
 fi
 "${publish[@]}" >"$stage/publish.log" 2>&1 || { cat "$stage/publish.log" >&2; exit 1; }
+
+# A package a Debian or Ubuntu player installs with the system's own tool: the game under
+# /opt/kestrune, a launcher on PATH, the menu entry and icons in the system's folders. It has no
+# maintainer scripts, so nothing of ours runs as root when it is installed; the system's own
+# triggers refresh the menu and the icon cache.
+deb() {
+  local file=$1 root=$stage/deb
+  install -d "$root/DEBIAN" "$root/opt/kestrune" "$root/usr/bin" "$root/usr/share/applications"
+  install -m 755 "$stage/bin/kestrune" "$stage/bin/libraylib.so" "$root/opt/kestrune/"
+  # found from the launcher's own place, so the package also runs unpacked under another root
+  printf '#!/bin/sh\nexec "${0%%/*}/../../opt/kestrune/kestrune" "$@"\n' >"$root/usr/bin/kestrune"
+  chmod 755 "$root/usr/bin/kestrune"
+  local png size
+  for png in "$icons"/kestrune-*.png; do
+    size=${png##*-}; size=${size%.png}
+    install -D -m 644 "$png" "$root/usr/share/icons/hicolor/${size}x${size}/apps/kestrune.png"
+  done
+  cat >"$root/usr/share/applications/kestrune.desktop" <<ENTRY
+[Desktop Entry]
+Type=Application
+Version=1.4
+Name=Kestrune
+GenericName=Puzzle Game
+Comment=Line up three or more, outlast 99 opponents
+Icon=kestrune
+TryExec=kestrune
+Exec=kestrune
+Terminal=false
+StartupNotify=false
+StartupWMClass=Kestrune
+Categories=Game;LogicGame;
+Keywords=puzzle;match;swap;board;
+ENTRY
+  chmod 644 "$root/usr/share/applications/kestrune.desktop"
+  # the native library needs glibc 2.35; it opens X11, OpenGL and the sound libraries itself
+  cat >"$root/DEBIAN/control" <<CONTROL
+Package: kestrune
+Version: $version
+Architecture: amd64
+Maintainer: Kestrune <kestrune@users.noreply.invalid>
+Installed-Size: $(du -sk --exclude=DEBIAN "$root" | cut -f1)
+Depends: libc6 (>= 2.35), libgcc-s1, libstdc++6, libx11-6, libgl1
+Recommends: libasound2 | libasound2t64 | libpulse0
+Section: games
+Priority: optional
+Description: puzzle game: 100 players, one board each, be the last one standing
+ Swap icons on a nine by nine board to line up three or more; lines clear and
+ score, columns fall and bombs refill. Whenever the leader reaches a rising
+ threshold the lowest-ranked survivor is knocked out.
+CONTROL
+  dpkg-deb --root-owner-group -Zxz --build "$root" "$file" >/dev/null
+}
 
 pkg=$stage/$name
 mkdir -p "$pkg"
@@ -40,6 +97,8 @@ case "$rid" in
   linux-*)
     install -m 755 "$stage/bin/kestrune" "$stage/bin/libraylib.so" "$pkg/"
     tar --owner=0 --group=0 --numeric-owner --sort=name -C "$stage" -czf "$out/$name.tar.gz" "$name"
+    deb "$out/kestrune_${version}_amd64.deb"
+    echo "$out/kestrune_${version}_amd64.deb"
     echo "$out/$name.tar.gz"
     ;;
   win-*)
@@ -54,7 +113,9 @@ case "$rid" in
     mkdir -p "$app/MacOS" "$app/Resources"
     install -m 755 "$stage/bin/kestrune" "$stage/bin/libraylib.dylib" "$app/MacOS/"
     cp "$icons/kestrune.icns" "$app/Resources/"
-    sed "s/@VERSION@/$version/g" "$root/build/Info.plist" >"$app/Info.plist"
+    # the bundle asks for the macOS its Raylib library was built for, read from the library itself
+    minos=$(dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- macos-minimum "$stage/bin/libraylib.dylib")
+    sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minos/g" "$root/build/Info.plist" >"$app/Info.plist"
     printf 'APPL????' >"$app/PkgInfo"
     tar --owner=0 --group=0 --numeric-owner --sort=name -C "$stage" -czf "$out/$name.tar.gz" "$name"
     echo "$out/$name.tar.gz"

@@ -68,6 +68,7 @@ public static class ArtLibrary
         Add(() => Backdrops.Backdrop(look), 100);
         Add(() => Backdrops.Side(look), 60);
         foreach (var make in Interface.All()) Add(make, 6);
+        foreach (var make in BadgeArt.All()) Add(make, 8);
         Add(Interface.Logo, 80);
         for (int page = 1; page <= 4; page++)
         {

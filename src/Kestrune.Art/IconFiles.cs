@@ -11,11 +11,12 @@ public static class IconFiles
 {
     public static readonly IReadOnlyList<int> IcoSizes = [16, 24, 32, 48, 64, 128, 256];
 
-    // Each macOS slot and the pixel size it holds; the @2x slots reuse the bigger pictures.
+    // Each macOS slot and the pixel size it holds; the @2x slots reuse the bigger pictures, and
+    // ic10 (512 at @2x) is the one Finder and the Dock take on a Retina screen.
     private static readonly (string type, int size)[] IcnsSlots =
     [
         ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512),
-        ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512),
+        ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512), ("ic10", 1024),
     ];
     public static IReadOnlyList<int> IcnsSizes => IcnsSlots.Select(s => s.size).Distinct().Order().ToArray();
 

@@ -50,6 +50,7 @@ internal static class Interface
         () => Symbol("ui/pencil", Pencil()),
         () => Make("ui/hand", 128, 128, c => Hand(c, Pen.Identity)),
         () => Symbol("ui/gear", Gear()),
+        () => Symbol("ui/calendar", BadgeArt.Calendar()),
         FocusRing,
         () => Make("ui/focus_round", 128, 128, c =>
         {

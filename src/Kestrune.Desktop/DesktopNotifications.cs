@@ -4,10 +4,12 @@ using Kestrune.Platform;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Local notifications on the desktop: posted through the freedesktop notification service by
-/// running <c>notify-send</c>. A desktop has no service that fires while the game is closed, so
-/// scheduled notifications are kept here and posted by <see cref="Tick()"/> once due; cancelling
-/// works on what is kept. Without <c>notify-send</c> nothing is posted and that is logged once.
+/// Local notifications on the desktop. Shown now through the desktop's own program (notify-send,
+/// a PowerShell toast, osascript). A reminder is handed to the desktop's scheduler so that it
+/// fires while the game is closed: on Linux at once, as a user timer; on Windows and macOS when
+/// the game closes, as a one-shot task or launch agent, while the game itself shows the reminders
+/// that come due as it runs. What no scheduler took is kept here and posted by <see cref="Tick()"/>
+/// once due. Without the program nothing is posted and that is logged once.
 /// </summary>
 public sealed class DesktopNotifications : INotificationService
 {
@@ -18,8 +20,12 @@ public sealed class DesktopNotifications : INotificationService
 
     private readonly IClock _clock;
     private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly ReminderScheduler _scheduler;
     private readonly List<Pending> _pending = new();
-    private bool _reportedMissing;
+    // ids whose reminder the desktop's scheduler holds
+    private readonly HashSet<int> _handed = new();
+    private bool _reportedMissing, _schedulerFailed;
+    private Task? _cleanup;
 
     /// <summary>notify-send options per notification profile; an unknown profile gets none.</summary>
     public readonly Dictionary<string, string[]> profiles = new(StringComparer.Ordinal)
@@ -31,19 +37,22 @@ public sealed class DesktopNotifications : INotificationService
     public string app_name = "Kestrune";
 
     /// <param name="clock">The wall clock that due times are measured on.</param>
-    /// <param name="searchPath">The PATH to find notify-send on; the process's own when null.</param>
+    /// <param name="searchPath">The PATH to find the desktop's programs on; the process's own when null.</param>
     /// <param name="start">Starts a process and says whether it started; tests replace it.</param>
-    public DesktopNotifications(IClock clock, string? searchPath = null, Func<ProcessStartInfo, bool>? start = null)
+    /// <param name="scheduler">The desktop's scheduler; this desktop's, on <paramref name="searchPath"/>, when null.</param>
+    public DesktopNotifications(IClock clock, string? searchPath = null, Func<ProcessStartInfo, bool>? start = null, ReminderScheduler? scheduler = null)
     {
         _clock = clock;
         _start = start ?? StartProcess;
-        executable = FindOnPath(Executable, searchPath ?? Environment.GetEnvironmentVariable("PATH"));
+        string? path = searchPath ?? Environment.GetEnvironmentVariable("PATH");
+        _scheduler = scheduler ?? ReminderScheduler.For(ReminderScheduler.Current(), ReminderScheduler.RunAndWait, name => FindOnPath(name, path));
+        executable = _scheduler.ShowExecutable;
     }
 
-    /// <summary>Full path of notify-send, or null when there is none.</summary>
+    /// <summary>Full path of the program that shows notifications now, or null when there is none.</summary>
     public string? executable { get; }
 
-    public string Name => $"{Executable} (freedesktop)";
+    public string Name => _scheduler.Name;
 
     /// <summary>The badge number the game set; a desktop shows none.</summary>
     public int badge { get; private set; }
@@ -51,9 +60,19 @@ public sealed class DesktopNotifications : INotificationService
     /// <summary>What is scheduled and not yet posted, soonest first.</summary>
     public IReadOnlyList<Pending> pending => _pending;
 
-    /// <summary>Succeeds when notify-send was found. Ids are always the game's.</summary>
+    /// <summary>
+    /// Succeeds when the program that shows notifications was found. Ids are always the game's.
+    /// Where reminders are handed over at close, those the last close left are taken back now
+    /// (in the background): the game shows them itself while it runs.
+    /// </summary>
     public bool Initialize(bool handleReceived, int firstId, bool incrementalIds)
     {
+        if (!_scheduler.HandsOverAtOnce && _cleanup == null)
+            _cleanup = Task.Run(() =>
+            {
+                try { _scheduler.TakeAll(); }
+                catch (Exception e) { Log.Line($"Reminders of the last session not taken back: {e.Message}"); }
+            });
         if (executable != null) return true;
         ReportMissing();
         return false;
@@ -63,21 +82,65 @@ public sealed class DesktopNotifications : INotificationService
 
     public void Show(int id, string title, string text, string profile, int badge) => Post(title, text, profile);
 
-    /// <summary>Keeps the notification until <paramref name="seconds"/> from now; an id kept already is replaced.</summary>
+    /// <summary>
+    /// Schedules the notification <paramref name="seconds"/> from now, replacing one of the same
+    /// id: handed to the desktop's scheduler where it takes reminders at once, else kept here.
+    /// </summary>
     public void Schedule(int id, int seconds, string title, string text, string profile, int badge)
     {
         _pending.RemoveAll(p => p.id == id);
         var now = _clock.Now;
         long dueTicks = Math.Clamp(now.Ticks + Math.Max(0L, seconds) * TimeSpan.TicksPerSecond, 0L, DateTime.MaxValue.Ticks);
         var entry = new Pending(id, new DateTime(dueTicks, now.Kind), title ?? "", text ?? "", profile ?? "");
+        if (_scheduler.HandsOverAtOnce && !_schedulerFailed && executable != null)
+        {
+            if (_scheduler.Hand(ToReminder(entry), now)) { _handed.Add(id); return; }
+            _schedulerFailed = true;
+            Log.Line("No user service manager answers (systemd-run --user): reminders are shown only while the game runs");
+        }
+        _handed.Remove(id);
         // soonest first; equal due times keep their scheduling order
         int at = _pending.FindIndex(p => p.due.Ticks > entry.due.Ticks);
         _pending.Insert(at < 0 ? _pending.Count : at, entry);
     }
 
-    public void Cancel(int id) => _pending.RemoveAll(p => p.id == id);
+    public void Cancel(int id)
+    {
+        _pending.RemoveAll(p => p.id == id);
+        if (_handed.Remove(id)) _scheduler.Take(id);
+    }
 
-    public void CancelAll() => _pending.Clear();
+    /// <summary>Drops what is kept; where the scheduler holds reminders, takes back every one of the game's.</summary>
+    public void CancelAll()
+    {
+        _pending.Clear();
+        if (_scheduler.HandsOverAtOnce && !_schedulerFailed && executable != null) _scheduler.TakeAll();
+        _handed.Clear();
+    }
+
+    /// <summary>
+    /// The game is closing: where reminders are handed over at close, what is kept goes to the
+    /// desktop's scheduler, to fire while the game is closed. One line when it could not.
+    /// </summary>
+    public void Closing()
+    {
+        if (_scheduler.HandsOverAtOnce) return;
+        // the last close's reminders are taken back before this one's are handed over
+        try { _cleanup?.Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { }
+        if (_pending.Count == 0) return;
+        var now = _clock.Now;
+        int failed = 0;
+        foreach (var p in _pending)
+        {
+            if (_scheduler.Hand(ToReminder(p), now)) _handed.Add(p.id);
+            else failed++;
+        }
+        if (failed > 0) Log.Line($"{failed} reminder(s) not handed to the desktop's scheduler ({_scheduler.Name}): they will not show while the game is closed");
+        _pending.Clear();
+    }
+
+    private Reminder ToReminder(Pending p) => new(p.id, p.due, p.title, p.text, Arguments(p.title, p.text, p.profile));
 
     /// <summary>Posts what has come due by the injected clock. The host calls it every frame.</summary>
     public void Tick() => Tick(_clock.Now);
@@ -107,15 +170,17 @@ public sealed class DesktopNotifications : INotificationService
     private void Post(string title, string text, string profile)
     {
         if (executable == null) { ReportMissing(); return; }
-        var info = new ProcessStartInfo(executable)
+        var show = _scheduler.ShowNow(title ?? "", text ?? "", Arguments(title ?? "", text ?? "", profile));
+        if (show is not { } command) { ReportMissing(); return; }
+        var info = new ProcessStartInfo(command.program)
         {
             UseShellExecute = false,
             CreateNoWindow = true,
         };
-        foreach (var a in Arguments(title, text, profile)) info.ArgumentList.Add(a);
+        foreach (var a in command.arguments) info.ArgumentList.Add(a);
         try
         {
-            if (!_start(info)) Log.Line($"Notification not posted: {executable} did not start");
+            if (!_start(info)) Log.Line($"Notification not posted: {command.program} did not start");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -127,10 +192,10 @@ public sealed class DesktopNotifications : INotificationService
     {
         if (_reportedMissing) return;
         _reportedMissing = true;
-        Log.Line($"{Executable} not found on PATH: desktop notifications are off");
+        Log.Line($"{_scheduler.ShowProgram} not found on PATH: desktop notifications are off");
     }
 
-    // notify-send exits on its own within moments; the runtime reaps it, so it is not waited for
+    // the program exits on its own within moments; the runtime reaps it, so it is not waited for
     private static bool StartProcess(ProcessStartInfo info)
     {
         using var process = Process.Start(info);

@@ -5,6 +5,8 @@ public sealed class Options
 {
     public string? dataDir;
     public string? scene;
+    /// <summary>A replay's file to open in the replay viewer.</summary>
+    public string? replay;
     public string? screenshot;
     public int frames = -1;
     public int width, height;
@@ -14,7 +16,7 @@ public sealed class Options
     public bool looks;
 
     public const string Usage =
-        "usage: kestrune [--data-dir DIR] [--scene NAME] [--screenshot FILE --frames N] [--window WxH]\n" +
+        "usage: kestrune [--data-dir DIR] [--scene NAME | --replay FILE] [--screenshot FILE --frames N] [--window WxH]\n" +
         "       kestrune --install-desktop-entry | --uninstall-desktop-entry | --looks | --version | --help";
 
     public const string Help = Usage + """
@@ -22,7 +24,8 @@ public sealed class Options
 
         Options:
           --data-dir DIR             keep the save, settings and log in DIR
-          --scene NAME               open another scene: Start (the default), Main, or Gallery
+          --scene NAME               open another scene: Start (the default), Main, Daily (today's match), or Gallery
+          --replay FILE              watch a replay (a .kreplay file) in the replay viewer
           --screenshot FILE          write the window to FILE as a PNG after --frames frames, then exit
           --frames N                 frames (at a fixed 1/60 s) before the screenshot; 60 unless given
           --window WxH               open the window at this size
@@ -50,6 +53,7 @@ public sealed class Options
             {
                 case "--data-dir": o.dataDir = Next(); if (string.IsNullOrWhiteSpace(o.dataDir)) { error = "--data-dir needs a folder"; return null; } break;
                 case "--scene": o.scene = Next(); if (string.IsNullOrWhiteSpace(o.scene)) { error = "--scene needs a scene name"; return null; } break;
+                case "--replay": o.replay = Next(); if (string.IsNullOrWhiteSpace(o.replay)) { error = "--replay needs a file"; return null; } break;
                 case "--screenshot": o.screenshot = Next(); if (string.IsNullOrWhiteSpace(o.screenshot)) { error = "--screenshot needs a file"; return null; } break;
                 case "--frames":
                     if (!int.TryParse(Next(), out o.frames) || o.frames < 1) { error = "--frames needs a positive count"; return null; }
@@ -68,6 +72,7 @@ public sealed class Options
                 default: error = $"unknown option \"{a}\""; return null;
             }
         }
+        if (o.replay != null && o.scene != null) { error = "--replay opens the replay viewer: it goes without --scene"; return null; }
         if (o.screenshot != null && o.frames < 0) o.frames = 60;
         if (o.frames > 0 && o.screenshot == null) { error = "--frames goes with --screenshot"; return null; }
         if (o.installDesktopEntry && o.uninstallDesktopEntry) { error = "--install-desktop-entry and --uninstall-desktop-entry go one at a time"; return null; }

@@ -41,7 +41,8 @@ public static class Program
         Runtime.Current = rt;
         GameScenes.RegisterAll(rt);
         // the start screen when the game has one; otherwise the first scene it does have
-        string scene = opt.scene ?? new[] { GameScenes.Start, GameScenes.Main, GameScenes.Gallery }.First(rt.HasScene);
+        if (opt.replay != null) ReplayScene.path = Path.GetFullPath(opt.replay);
+        string scene = opt.replay != null ? GameScenes.Replay : opt.scene ?? new[] { GameScenes.Start, GameScenes.Main, GameScenes.Gallery }.First(rt.HasScene);
         if (!rt.HasScene(scene))
         {
             Console.Error.WriteLine($"Kestrune: unknown scene \"{scene}\"; scenes: {string.Join(", ", rt.sceneNames.OrderBy(n => n))}");

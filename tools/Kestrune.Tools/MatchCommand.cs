@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Kestrune.Match;
 using Kestrune.Platform;
+using Kestrune.Replay;
 using Kestrune.Scenes;
 
 namespace Kestrune.Tools;
@@ -10,11 +11,12 @@ namespace Kestrune.Tools;
 public static partial class Program
 {
     static partial void RegisterMatch() =>
-        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T] [--level L] [--workers W]", MatchCommand.Run);
+        Commands["match"] = ("match [--players N] [--seed S] [--max-seconds T] [--level L] [--workers W] [--daily YYYY-MM-DD] [--autoplay] [--record FILE]", MatchCommand.Run);
 }
 
 /// <summary>
-/// Plays a whole match headless, the human player idle, at a fixed 1/60 s step: progress on
+/// Plays a whole match headless, the human player idle (or, with --autoplay, a computer player on
+/// the player's board), at a fixed 1/60 s step: progress on
 /// standard error, one JSON summary as the last line of standard output. The frame figures are
 /// those of the real match only: a short warm-up match is played first and left out, so that
 /// compiling the code does not count as frame time.
@@ -37,28 +39,46 @@ internal static class MatchCommand
         ulong seed = DefaultSeed;
         double maxSeconds = DefaultMaxSeconds;
         int? level = null;
+        DateOnly? daily = null;
+        bool autoplay = false, fieldSet = false;
+        string? record = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
+            if (args[i] == "--autoplay")
+            {
+                autoplay = true;
+                continue;
+            }
+            if (args[i] is "--players" or "--seed" or "--level") fieldSet = true;
             bool ok = args[i] switch
             {
+                "--daily" => MatchSetup.TryParseDay(value, out var day) && (daily = day) != null,
                 "--players" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out players) && players >= 1,
                 "--seed" => ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out seed),
                 "--max-seconds" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds)
                                    && double.IsFinite(maxSeconds) && maxSeconds > 0,
                 "--level" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int l) && (level = l) >= 0,
                 "--workers" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w >= 1 && (Workers.count = w) > 0,
+                "--record" => !string.IsNullOrWhiteSpace(record = value),
                 _ => false,
             };
             if (!ok)
             {
-                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0] [--level L>=0] [--workers W>=1]");
+                Log.Line($"match: bad argument \"{args[i]}{(value != null ? " " + value : "")}\"; usage: match [--players N>=1] [--seed S>=0] [--max-seconds T>0] [--level L>=0] [--workers W>=1] [--daily YYYY-MM-DD] [--autoplay] [--record FILE]");
                 return 2;
             }
             i++;
         }
+        if (daily != null && fieldSet)
+        {
+            Log.Line("match: --daily plays today's match of that date, whose field, seed and opponents are fixed: drop --players, --seed and --level");
+            return 2;
+        }
+        var setup = daily != null ? MatchSetup.Daily(daily.Value) : null;
+        if (setup != null) seed = setup.seed;
         Warmup(players, seed);
-        var result = Play(players, seed, maxSeconds, progress: true, level: level);
+        var result = Play(players, seed, maxSeconds, progress: true, level: level, setup: setup, autoplay: autoplay, record: record);
         result.frame_note = string.Format(CultureInfo.InvariantCulture,
             "every frame of this match, the opening included; a warm-up match of {0} participants over {1} s ran first (three times, each followed by a wait for the compiler) and is left out",
             Math.Min(players, WarmupPlayers), WarmupSeconds);
@@ -71,6 +91,9 @@ internal static class MatchCommand
     {
         public int players;
         public ulong seed;
+        /// <summary>The date of today's match played, if it was one.</summary>
+        public DateOnly? daily;
+        public bool autoplay;
         public long frames;
         public double sim_seconds;
         public int eliminations;
@@ -100,6 +123,8 @@ internal static class MatchCommand
             var sb = new StringBuilder(256 + 24 * final_ranks.Length);
             sb.Append("{\"players\":").Append(players.ToString(inv));
             sb.Append(",\"seed\":").Append(seed.ToString(inv));
+            if (daily != null) sb.Append(",\"daily\":\"").Append(daily.Value.ToString(MatchSetup.DayFormat, inv)).Append('"');
+            sb.Append(",\"autoplay\":").Append(autoplay ? "true" : "false");
             sb.Append(",\"frames\":").Append(frames.ToString(inv));
             sb.Append(",\"sim_seconds\":").Append(sim_seconds.ToString("0.###", inv));
             sb.Append(",\"eliminations\":").Append(eliminations.ToString(inv));
@@ -156,20 +181,39 @@ internal static class MatchCommand
 
     /// <summary>Plays one match in a headless host until one participant is left or <paramref name="maxSeconds"/> have been simulated.</summary>
     /// <param name="level">The player level the opponents are chosen for; none: a fresh profile's (0).</param>
-    public static Result Play(int players, ulong seed, double maxSeconds, bool progress, bool quiet = false, int? level = null)
+    /// <param name="setup">What the match is made from (today's match); none: it draws from the host's source seeded with <paramref name="seed"/>.</param>
+    /// <param name="autoplay">A computer player plays the player's board.</param>
+    /// <param name="record">A file for the match's replay.</param>
+    public static Result Play(int players, ulong seed, double maxSeconds, bool progress, bool quiet = false, int? level = null,
+        MatchSetup? setup = null, bool autoplay = false, string? record = null)
     {
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(seed);
         host.log.echo = !quiet;
         host.runtime.throwOnError = false;
-        host.runtime.RegisterScene(GameScenes.Main, () => MainScene.BuildSimulation(players, level));
+        host.runtime.RegisterScene(GameScenes.Main, () =>
+        {
+            // first, as in the game's match scene: it seeds the shared source before anything draws
+            var recorder = record != null ? new GameObject("Replay recorder").AddComponent<ReplayRecorder>() : null;
+            var sim = MainScene.BuildSimulation(players, level, setup);
+            if (recorder != null)
+            {
+                recorder.target = Path.GetFullPath(record!);
+                recorder.level_of = () => sim.ai.GetComponent<OpponentMix>()?.level ?? 0;
+            }
+            if (autoplay) new GameObject("Autoplay").AddComponent<AutoPlayer>();
+        });
         host.LoadScene(GameScenes.Main);
         var server = GameServer.Get();
 
         long maxFrames = (long)Math.Ceiling(maxSeconds / host.step - 1e-6);
         var frameTicks = new List<long>((int)Math.Min(maxFrames, 1 << 22));
         long allocTotal = 0;
-        var result = new Result { players = players, seed = seed, level = level ?? Kestrune.Profile.UserData.Get()?.level ?? 0 };
+        var result = new Result
+        {
+            players = players, seed = seed, daily = setup?.day, autoplay = autoplay,
+            level = setup?.day != null ? MainScene.FullMixLevel : level ?? Kestrune.Profile.UserData.Get()?.level ?? 0,
+        };
         int lastKilled = -1;
         long nextProgress = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
 

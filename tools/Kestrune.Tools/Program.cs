@@ -9,12 +9,18 @@ public static partial class Program
     static partial void RegisterSave();
     static partial void RegisterMatch();
     static partial void RegisterIcons();
+    static partial void RegisterReplay();
+    static partial void RegisterMacOS();
+    static partial void RegisterWindows();
 
     private static void RegisterCommands()
     {
         RegisterSave();
         RegisterMatch();
         RegisterIcons();
+        RegisterReplay();
+        RegisterMacOS();
+        RegisterWindows();
     }
 
     public static int Main(string[] args)

@@ -16,7 +16,7 @@ public static partial class Program
 /// </summary>
 internal static class SaveCommand
 {
-    public const string Usage = "save dump FILE | save write IN.json OUT.gd | save torture [--kills N] [--workers W] [--seed S] [--dir DIR]";
+    public const string Usage = "save dump FILE | save write IN.json OUT.gd | save torture [--kills N] [--workers W] [--seed S] [--dir DIR] | save history-torture [--kills N] [--workers W] [--seed S]";
 
     private static readonly string[] ProfileFields =
         ["version", "last_save", "lives", "max_lives", "last_life_check", "last_cheat_used", "xp", "level", "username"];
@@ -27,6 +27,9 @@ internal static class SaveCommand
         if (args.Length == 3 && args[0] == "write") return Write(args[1], args[2]);
         if (args.Length >= 1 && args[0] == "torture") return SaveTorture.Command(args[1..]);
         if (args.Length == 2 && args[0] == "churn") return SaveTorture.Churn(args[1]);
+        if (args.Length >= 1 && args[0] == "history-torture") return HistoryTorture.Command(args[1..]);
+        if (args.Length == 3 && args[0] == "history-churn") return HistoryTorture.Churn(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Length == 2 && args[0] == "history-check") return HistoryTorture.Check(args[1]);
         Console.Error.WriteLine("usage: " + Usage);
         return 2;
     }

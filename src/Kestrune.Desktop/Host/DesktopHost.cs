@@ -29,6 +29,7 @@ public sealed class DesktopHost
     private readonly Runtime _rt;
     private readonly DesktopApp _app;
     private SafeStart? _safeStart;
+    private DesktopNotifications? _notifications;
     private ArtLoading? _art;
     private RaylibAudio? _audio;
     private Renderer? _renderer;
@@ -55,7 +56,11 @@ public sealed class DesktopHost
         Services.App = app;
         Services.Clock = new SystemClock();
         Services.Random = new SeededRandom();
-        Services.Settings = Settings.Load(dataDir);
+        Services.VisualRandom = new SeededRandom();
+        // every match draws from one source seeded afresh from the system's entropy, kept in its replay
+        Services.MatchSeed = SeededRandom.EntropySeed;
+        // read once the start is marked (in Open): a settings file that stops a start is left out the next time
+        Services.Settings = new Settings();
         return new DesktopHost(opt, rt, app);
     }
 
@@ -93,6 +98,7 @@ public sealed class DesktopHost
     {
         if (!WindowSetup.DisplayReady(out var screen)) return false;
         _safeStart = WindowSetup.BeginSafeStart(_app.DataFolder);
+        Services.Settings = _safeStart.active ? Settings.Unread(_app.DataFolder) : Settings.Load(_app.DataFolder);
         string fontSetting = _safeStart.active ? "" : Services.Settings.font;
         // the look is chosen before its art is made; a start after a crash keeps to the game's own
         if (_safeStart.active) Looks.Reset();
@@ -113,6 +119,7 @@ public sealed class DesktopHost
         var fullscreen = new Fullscreen(follow: vsync, _safeStart.active);
         var notifications = new DesktopNotifications(Services.Clock);
         Services.Notifications = notifications;
+        _notifications = notifications;
         Services.Video = new RewardedVideo();
         _lookChange = new LookChange(_art, _renderer).OnChanged;
         Looks.changed += _lookChange;
@@ -143,11 +150,15 @@ public sealed class DesktopHost
         if (_lookChange != null) Looks.changed -= _lookChange;
         _lookChange = null;
         if (_previews != null) Looks.previewsWanted -= _previews.OnWanted;
+        // reminders still to come go to the desktop's scheduler, to fire while the game is closed
+        _notifications?.Closing();
+        _notifications = null;
         foreach (var hook in _afterStep) _rt.RemoveAfterStep(hook);
         _afterStep.Clear();
         _rt.LoadSceneNowEmpty();
         _renderer?.Unload();
         _art?.FinishCache();
+        Kestrune.Profile.MatchHistory.Finish();
         _renderer?.field.Unload();
         _art?.Unload();
         _previews?.Unload();
@@ -192,7 +203,7 @@ public sealed class DesktopHost
         make();
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            try { Kestrune.Profile.MatchHistory.WarmUp(); }
+            try { Kestrune.Profile.MatchHistory.Prepare(); }
             catch (Exception e) { Log.Line("Match history could not be prepared: " + e.Message); }
         });
     }

@@ -76,7 +76,7 @@ internal sealed class FrameLoop
     {
         var column = _window.Arrange();
         _window.ReadInput(column);
-        _rt.Step(dt);
+        _rt.Frame(dt);
         if (!_window.Record(column) && !show) return false;
         _window.BeginDrawing();
         // drawn as every frame is, over what earlier frames left, so a screenshot shows that too
@@ -103,14 +103,15 @@ internal sealed class FrameLoop
         bool screenshotMode = screenshot != null;
         long frame = 0;
         var clock = Stopwatch.StartNew();
-        double last = 0, shown = 0;
+        double last = 0, shown = 0, carry = 0;
         double period = _window.refreshPeriod;
         while (!_window.closing)
         {
             if (frame == 1) { ReportStartup(); _safeStart?.Reached(); }
             double now = clock.Elapsed.TotalSeconds;
             if (now >= seconds) break;
-            float dt = screenshotMode ? ScreenshotStep : (float)Math.Min(now - last, 0.1);
+            // whole steps of a tenth of a millisecond, so a match's replay keeps every frame's time exactly
+            float dt = screenshotMode ? ScreenshotStep : FrameTimes.Of(FrameTimes.Units(Math.Min(now - last, 0.1), ref carry));
             last = now;
             frame++;
             if (screenshotMode && frame >= frames)

@@ -38,7 +38,7 @@ public struct HeldRepeat
 
 /// <summary>
 /// The first gamepad as buttons: the D-pad or the left stick give the four directions, repeating
-/// while held the way keys do; A, B, Y and Start as they are.
+/// while held the way keys do; A, B, Y, Start and the shoulder buttons as they are.
 /// </summary>
 internal sealed class Gamepad
 {
@@ -62,6 +62,8 @@ internal sealed class Gamepad
         if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) input.PressPad(PadButton.B);
         if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight)) input.PressPad(PadButton.Start);
         if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceUp)) input.PressPad(PadButton.Y);
+        if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.LeftTrigger1)) input.PressPad(PadButton.LeftShoulder);
+        if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightTrigger1)) input.PressPad(PadButton.RightShoulder);
     }
 
     private void Direction(Input input, int i, PadButton button, bool down, float dt)

@@ -13,8 +13,6 @@ internal sealed class InputMapping
     private readonly Input _input;
     private readonly Fullscreen _fullscreen;
     private readonly Gamepad _pad = new();
-    private readonly HashSet<KeyboardKey> _queued = new();
-    private readonly Queue<KeyboardKey> _pending = new();
 
     public InputMapping(Input input, Fullscreen fullscreen)
     {
@@ -38,40 +36,20 @@ internal sealed class InputMapping
                 input.AddTouch(new Touch(Raylib.GetTouchPointId(i), TouchPhase.Moved, new Vector2(p.X - col.X, col.Height - (p.Y - col.Y))));
             }
 
-        // every press is in the queue, also a tap quicker than a frame, which is not in the key
-        // states; a slow frame may bring several, so they are handed on one that acts per frame,
-        // in order: a pick and the arrow after it stay a pick and a swap
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            if (_pending.Count < 32) _pending.Enqueue(k);
-        _queued.Clear();
-        while (_pending.Count > 0)
-        {
-            var k = _pending.Dequeue();
-            _queued.Add(k);
-            if (Acts(k)) break;
-        }
-        Key(KeyboardKey.Escape, Platform.Key.Escape);
-        Key(KeyboardKey.Enter, Platform.Key.Enter);
-        Key(KeyboardKey.KpEnter, Platform.Key.Enter);
-        Key(KeyboardKey.Backspace, Platform.Key.Backspace, true);
-        Key(KeyboardKey.Delete, Platform.Key.Delete, true);
-        Key(KeyboardKey.Left, Platform.Key.Left, true);
-        Key(KeyboardKey.Right, Platform.Key.Right, true);
-        Key(KeyboardKey.Up, Platform.Key.Up, true);
-        Key(KeyboardKey.Down, Platform.Key.Down, true);
-        Key(KeyboardKey.Home, Platform.Key.Home);
-        Key(KeyboardKey.End, Platform.Key.End);
+        // every press comes from the window's queue, also a tap quicker than a frame, which is
+        // not in the key states; the runtime's input hands them on one a frame, in order, so keys
+        // pressed within one frame all act; held keys repeat into the same queue
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (Pressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
-            input.PressKey(shift ? Platform.Key.BackTab : Platform.Key.Tab);
-        Key(KeyboardKey.Space, Platform.Key.Space);
-        Key(KeyboardKey.M, Platform.Key.M);
-        Key(KeyboardKey.F3, Platform.Key.F3);
-        Key(KeyboardKey.H, Platform.Key.H);
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
                     || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (ctrl && Pressed(KeyboardKey.V)) input.PressKey(Platform.Key.Paste);
-        if (Pressed(KeyboardKey.F11)) _fullscreen.Toggle();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            // the window's own key, at once: it is the host's, not the game's
+            if (k == KeyboardKey.F11) _fullscreen.Toggle();
+            else input.QueueKey(GameKey(k, shift, ctrl));
+        }
+        foreach (var k in Repeating)
+            if (Raylib.IsKeyPressedRepeat(k)) input.QueueKey(GameKey(k, shift, ctrl));
         _fullscreen.Follow();
         input.focused = Raylib.IsWindowFocused();
         _pad.Read(input);
@@ -83,15 +61,33 @@ internal sealed class InputMapping
         }
     }
 
-    private bool Pressed(KeyboardKey k) => _queued.Contains(k);
+    /// <summary>Keys that repeat while held: the ones that move or delete.</summary>
+    private static readonly KeyboardKey[] Repeating =
+        [KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Tab];
 
-    /// <summary>Keys that move or press something; the others (modifiers, letters for typing) ride along.</summary>
-    private static bool Acts(KeyboardKey k) => k is KeyboardKey.Up or KeyboardKey.Down or KeyboardKey.Left or KeyboardKey.Right
-        or KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space or KeyboardKey.Escape or KeyboardKey.Tab
-        or KeyboardKey.M or KeyboardKey.H or KeyboardKey.Backspace or KeyboardKey.Delete;
-
-    private void Key(KeyboardKey k, Platform.Key key, bool repeat = false)
+    /// <summary>The game's key for a key of the window, with the modifiers held as it came; none for keys the game leaves to typing.</summary>
+    private static Platform.Key GameKey(KeyboardKey k, bool shift, bool ctrl) => k switch
     {
-        if (Pressed(k) || (repeat && Raylib.IsKeyPressedRepeat(k))) _input.PressKey(key);
-    }
+        KeyboardKey.Escape => Platform.Key.Escape,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Platform.Key.Enter,
+        KeyboardKey.Backspace => Platform.Key.Backspace,
+        KeyboardKey.Delete => Platform.Key.Delete,
+        KeyboardKey.Left => Platform.Key.Left,
+        KeyboardKey.Right => Platform.Key.Right,
+        KeyboardKey.Up => Platform.Key.Up,
+        KeyboardKey.Down => Platform.Key.Down,
+        KeyboardKey.Home => Platform.Key.Home,
+        KeyboardKey.End => Platform.Key.End,
+        KeyboardKey.Tab => shift ? Platform.Key.BackTab : Platform.Key.Tab,
+        KeyboardKey.Space => Platform.Key.Space,
+        KeyboardKey.M => Platform.Key.M,
+        KeyboardKey.H => Platform.Key.H,
+        KeyboardKey.F3 => Platform.Key.F3,
+        KeyboardKey.One => Platform.Key.D1,
+        KeyboardKey.Two => Platform.Key.D2,
+        KeyboardKey.Three => Platform.Key.D3,
+        KeyboardKey.Four => Platform.Key.D4,
+        KeyboardKey.V => ctrl ? Platform.Key.Paste : Platform.Key.None,
+        _ => Platform.Key.None,
+    };
 }

@@ -53,10 +53,16 @@ internal static class WindowSetup
         if (opt.width <= 0)
         {
             var dpi = Raylib.GetWindowScaleDPI();
-            if (dpi.X > 1.05f) Raylib.SetWindowSize((int)(DesktopHost.DefaultWidth * dpi.X), (int)(DesktopHost.DefaultHeight * dpi.Y));
+            if (dpi.X > 1.05f)
+            {
+                int m = Raylib.GetCurrentMonitor();
+                var (gw, gh) = GrowByScale(dpi.X, dpi.Y, (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+                Raylib.SetWindowSize(gw, gh);
+            }
         }
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        if (sw < DesktopHost.MinWidth || sh < DesktopHost.MinHeight || (opt.width > 0 && (sw != w || sh != h)))
+        // the layout follows what the window got, which the desktop may have made smaller
+        var (sw, sh, followed) = WindowSize.Follow();
+        if (sw < DesktopHost.MinWidth || sh < DesktopHost.MinHeight || (opt.width > 0 && !followed && (sw != w || sh != h)))
             Log.Line($"Window is {sw}x{sh}; the game adapts its layout to it");
         if (vsync)
         {
@@ -64,6 +70,19 @@ internal static class WindowSetup
             Raylib.SetTargetFPS(hz >= 30 ? hz : 60);
         }
         return true;
+    }
+
+    /// <summary>
+    /// The default window grown by the desktop's scale, as far as nine tenths of the monitor
+    /// allow (a 150% laptop screen of 1080 rows has no room for 1440), never below the default.
+    /// </summary>
+    internal static (int w, int h) GrowByScale(float scaleX, float scaleY, (int w, int h) monitor)
+    {
+        float s = Math.Max(scaleX, scaleY);
+        if (monitor.w > 0 && monitor.h > 0)
+            s = Math.Min(s, Math.Min(0.9f * monitor.w / DesktopHost.DefaultWidth, 0.9f * monitor.h / DesktopHost.DefaultHeight));
+        s = Math.Max(1f, s);
+        return ((int)(DesktopHost.DefaultWidth * s), (int)(DesktopHost.DefaultHeight * s));
     }
 
     private static (int w, int h) FitWindow(int w, int h, (int w, int h)? screen)

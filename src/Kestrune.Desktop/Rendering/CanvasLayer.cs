@@ -136,8 +136,8 @@ internal sealed class CanvasLayer : ILayer
         int ha = (int)t.alignment % 3, va = (int)t.alignment / 3;
         float y = TextLayout.Along(va, box.Y, box.Height, totalH);
         var tint = Painter.ToRaylib(col.WithAlpha(a));
-        var ol = t.outline.a > 0 ? Painter.ToRaylib(t.outline.WithAlpha(t.outline.a * a)) : default;
         float o = Math.Max(1f, t.outlineWidth * UnitScale * r.canvasScale);
+        var ol = t.outline.a > 0 ? Painter.ToRaylib(t.outline.WithAlpha(OutlineCopyAlpha(t.outline.a * col.a, r.alpha, OutlineRing(o).Length))) : default;
         float spacing = _paint.Spacing(c.fitted);
         for (int i = 0; i < c.lines.Count; i++)
         {
@@ -165,6 +165,23 @@ internal sealed class CanvasLayer : ILayer
         var r = new Vector2[n];
         for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
         return r;
+    }
+
+    /// <summary>
+    /// The alpha of each of an outline's <paramref name="copies"/>, for an outline of alpha
+    /// <paramref name="alpha"/> on a text shown at <paramref name="fade"/>. Where the copies all
+    /// overlap (under the glyphs) they stack to what they stack to at full strength, times the
+    /// fade squared: each copy simply faded would still stack to nearly opaque and leave a dark
+    /// smear over the pieces as the text goes; squared, the edge goes a little ahead of the fill,
+    /// so a fading text only lightens. At full strength nothing changes.
+    /// </summary>
+    internal static float OutlineCopyAlpha(float alpha, float fade, int copies)
+    {
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        fade = Math.Clamp(fade, 0f, 1f);
+        if (fade >= 1f || copies < 1) return alpha * fade;
+        float whole = 1f - MathF.Pow(1f - alpha, copies);
+        return 1f - MathF.Pow(1f - whole * fade * fade, 1f / copies);
     }
 
     /// <summary>Directions for an outline <paramref name="width"/> pixels wide: more of them as it grows.</summary>

@@ -148,6 +148,8 @@ internal sealed partial class FieldLayer
         var rank = Utf8(Miniature.Number(m.rank));
         float x = label.x, rankWidth = Measure(rank, font);
         _cells.Text(rank, new Vector2(x, y), font, spacing, rankColor, rankWidth);
+        // a name too small to read is left out: the rank alone says where the board stands
+        if (font < FieldView.ReadableLabel) return;
         x += rankWidth + font * 0.35f;
         if (m.leader) x += label.height * 1.05f;
         var name = FieldView.LabelFor(m, label.right - x, font);

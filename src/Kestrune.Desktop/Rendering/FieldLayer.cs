@@ -52,7 +52,7 @@ internal sealed partial class FieldLayer : ILayer
     private int _dirtyCount;
 
     // what a board's ring and colours say, and what its label says
-    private record struct Look(bool leader, bool danger, bool eliminated);
+    private record struct Look(bool leader, bool danger, bool eliminated, bool watched);
     private record struct Label(int rank, string name);
 
     private struct Drawn
@@ -311,6 +311,7 @@ internal sealed partial class FieldLayer : ILayer
             // the rings that say bomb, danger and leader, over the label's last pixels as over the pattern;
             // a label drawn again has only the ring's top
             var ring = m.flash > 0 ? Painter.ToRaylib(m.flash_color.WithAlpha(m.flash))
+                : m.watched ? Painter.ToRaylib(_colours.watched.a > 0 ? _colours.watched : Kestrune.Platform.Color.white)
                 : m.danger ? Painter.ToRaylib(_colours.red.WithAlpha(0.55f + 0.45f * pulse))
                 : m.leader ? Painter.ToRaylib(_colours.gold) : default;
             if (ring.A > 0) Ring(box, edge, ring, whole: r != Redraw.Label);
@@ -423,7 +424,7 @@ internal sealed partial class FieldLayer : ILayer
 
     private void FillInto(DrawList into, Rectangle r, RColor c) => _paint.Fill(into, r, c);
 
-    private static Look LookOf(Miniature m) => new(m.leader, m.danger, m.eliminated);
+    private static Look LookOf(Miniature m) => new(m.leader, m.danger, m.eliminated, m.watched);
 
     private static Label LabelOf(Miniature m) => new(m.rank, m.name);
 

@@ -38,6 +38,10 @@ public sealed partial class GameServer : Component
     public int ai_move_score = 0;
     /// <summary>Participants of a match; the game plays 100, the tools try more.</summary>
     public int nb_players = 100;
+    /// <summary>What the match is made from (today's match, a replay); none: it draws from the shared source as it comes.</summary>
+    public MatchSetup? setup;
+    /// <summary>Our addition: the player's name in this match when it is not the profile's (a replay's).</summary>
+    public string? human_name;
 
     private static GameServer? _instance;
 
@@ -46,6 +50,11 @@ public sealed partial class GameServer : Component
     private float kill_check_timer;
     // one flag for the whole match: the first accepted move of anyone turns scoring on everywhere
     private bool disable_score;
+    // the computers' side of it: the same flag, except in a match on sequences of their own, where
+    // only a computer's move turns it on, so the player's first move changes no opponent's score
+    private bool disable_ai_score;
+    // a match with a setup draws its set-up from a source of its own, seeded by the setup
+    private SeededRandom? _source;
     private string[] names_list = [];
 
     // the ranking pass re-sorts the same array every frame, starting from the last frame's order
@@ -98,23 +107,31 @@ public sealed partial class GameServer : Component
             Log.Line($"Participant count {nb_players} is not usable: playing with 1");
             nb_players = 1;
         }
-        var human = UserData.Get()?.username ?? "";
+        var human = human_name ?? UserData.Get()?.username ?? "";
         // a match this large shares its frames out: the threads are started now, not mid-frame
         if (nb_players >= ParallelBoards) Workers.Prepare();
-        game_data = new GameData(nb_players);
-
-        var players = game_data.players;
-        _ranking = new Ranking(players);
-        StartBoards(players.Length);
-
-        for (int i = 0; i < players.Length; i++)
+        // the boards and the names from the setup's seed alone, whatever drew from the shared source before
+        var shared = Services.Random;
+        if (setup != null) Services.Random = _source = new SeededRandom(setup.seed);
+        try
         {
-            var p = players[i];
-            p.is_ai = i > 0;
-            p.name = i == 0 ? human : names_list.Length > 0 ? names_list[Rand.Range(0, names_list.Length)] : "";
-            disable_score = true;
-            StartCascade(i);
+            game_data = new GameData(nb_players);
+
+            var players = game_data.players;
+            _ranking = new Ranking(players);
+            StartBoards(players.Length);
+
+            for (int i = 0; i < players.Length; i++)
+            {
+                var p = players[i];
+                p.is_ai = i > 0;
+                p.name = i == 0 ? human : names_list.Length > 0 ? names_list[Rand.Range(0, names_list.Length)] : "";
+                disable_score = disable_ai_score = true;
+                StartCascade(i);
+            }
         }
+        finally { Services.Random = shared; }
+        MakeRefillStreams();
         GameClientEvents.CallGameStart();
     }
 
@@ -125,8 +142,12 @@ public sealed partial class GameServer : Component
     /// </summary>
     public void DoMove(int player_id, CellPos ppos, CellPos npos)
     {
+        if (player_id == 0) onPlayerMove?.Invoke(ppos, npos);
         if (SwapForMove(player_id, ppos, npos)) MoveAccepted(player_id);
     }
+
+    /// <summary>Our addition: raised with each move asked for the human player, before the guards (a replay keeps them all).</summary>
+    public event Action<CellPos, CellPos>? onPlayerMove;
 
     /// <summary>The first half of <see cref="DoMove"/>: the checks and the swap.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -148,6 +169,7 @@ public sealed partial class GameServer : Component
     internal void MoveAccepted(int player_id)
     {
         disable_score = false;
+        if (_refills.Length == 0 || game_data.GetPlayer(player_id)?.is_ai == true) disable_ai_score = false;
         StartCascade(player_id);
     }
 
@@ -155,7 +177,7 @@ public sealed partial class GameServer : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void MoveAccepted(in Cycle c)
     {
-        disable_score = false;
+        disable_score = disable_ai_score = false;
         if (!destroyed) Begun(c);
     }
 

@@ -60,20 +60,22 @@ public sealed class GameServerAI : Component
             Array.Resize(ref _timers, ai_players.Count + data.players.Length);
             foreach (var ai in ai_players) ai.Rehome(_timers);
         }
+        // a match with a setup draws the difficulties from its own source, as it drew its boards
+        var source = (IRandom?)GameServer.Current?.source ?? Services.Random;
         foreach (var p in data.players)
         {
             if (!p.is_ai) continue;
-            var settings = options[Rand.Range(0, options.Length)] ?? new GameServerAISettings();
+            var settings = options[source.Range(0, options.Length)] ?? new GameServerAISettings();
             ai_players.Add(new GameServerAIPlayer(p.player_id, settings, _timers, ai_players.Count));
         }
-        if (ai_players.Count >= OwnStreamsFrom) MakeStreams();
+        if (ai_players.Count >= OwnStreamsFrom || GameServer.Current?.setup?.own_streams == true) MakeStreams();
         Boards(GameServer.Current!);
     }
 
-    /// <summary>A sequence for every seat, from where the seeded source stands (so from the seed) and the seat; the source itself is not drawn from.</summary>
+    /// <summary>A sequence for every seat, from where the seeded source stands (so from the seed) and the seat; the source itself is not drawn from. A match with a setup starts them from its own source.</summary>
     private void MakeStreams()
     {
-        ulong from = Services.Random is SeededRandom seeded
+        ulong from = (GameServer.Current?.source ?? Services.Random as SeededRandom) is SeededRandom seeded
             ? seeded.state
             : (ulong)(uint)Rand.Range(int.MinValue, int.MaxValue) << 32 | (uint)Rand.Range(int.MinValue, int.MaxValue);
         int n = ai_players.Count, had = _streams.Length;

@@ -3,6 +3,19 @@ namespace Kestrune.Match;
 /// <summary>A swap of two neighbouring cells and how many circles its lines would clear.</summary>
 public readonly record struct SwapHint(CellPos a, CellPos b, int clears);
 
+/// <summary>What a hint offers: a swap that makes a line, or on a board where none does, a way out.</summary>
+public enum HintKind
+{
+    /// <summary>No two neighbouring cells to swap.</summary>
+    None,
+    /// <summary>The swap makes a line.</summary>
+    Line,
+    /// <summary>The swap makes no line, but afterwards one does.</summary>
+    WayOut,
+    /// <summary>No two swaps make a line: any swap that reshapes the board.</summary>
+    AnySwap,
+}
+
 /// <summary>
 /// Looks for swaps that make a line, by the server's line rules (<see cref="Lines"/>). Pure and
 /// allocation-free, so hints and keyboard play can ask every frame.
@@ -25,6 +38,59 @@ public static class SwapSearch
             if (y + 1 < sy) Consider(grid, x, y, x, y + 1, ref best);
         }
         return best.clears > 0;
+    }
+
+    /// <summary>
+    /// What to show the player: the best line-making swap; on a board where no swap makes one,
+    /// the swap after which the best line-making swap exists (it stays, at the no-line cost);
+    /// failing that, the first swap in reading order that changes the board. The board's cells
+    /// are swapped and put back while the two-step search runs, so call it only on a board that
+    /// rests, from the thread that plays it.
+    /// </summary>
+    public static HintKind FindHint(Grid grid, out SwapHint hint)
+    {
+        if (TryFindBest(grid, out hint)) return HintKind.Line;
+        int sx = grid.columns, sy = grid.rows;
+        SwapHint first = default, any = default;
+        int then = 0;
+        bool found = false;
+        for (int y = 0; y < sy; y++)
+        for (int x = 0; x < sx; x++)
+        {
+            if (x + 1 < sx) TrySecondStep(grid, x, y, x + 1, y, ref first, ref then, ref any, ref found);
+            if (y + 1 < sy) TrySecondStep(grid, x, y, x, y + 1, ref first, ref then, ref any, ref found);
+        }
+        if (then > 0)
+        {
+            hint = first;
+            return HintKind.WayOut;
+        }
+        hint = any;
+        return found ? HintKind.AnySwap : HintKind.None;
+    }
+
+    /// <summary>Makes the swap for real, looks for the best line-making swap after it, and undoes it.</summary>
+    private static void TrySecondStep(Grid grid, int ax, int ay, int bx, int by, ref SwapHint first, ref int then, ref SwapHint any, ref bool found)
+    {
+        int sx = grid.columns, a = ay * sx + ax, b = by * sx + bx;
+        // equal icons or an empty cell: the board would stay as it is
+        if (grid.icons[a] == grid.icons[b] || grid.IsEmptyCell(a) || grid.IsEmptyCell(b)) return;
+        var swap = new SwapHint(new CellPos(ax, ay), new CellPos(bx, by), 0);
+        if (!found)
+        {
+            any = swap;
+            found = true;
+        }
+        grid.Swap(a, b);
+        try
+        {
+            if (TryFindBest(grid, out var next) && next.clears > then)
+            {
+                first = swap;
+                then = next.clears;
+            }
+        }
+        finally { grid.Swap(a, b); }
     }
 
     private static void Consider(Grid grid, int ax, int ay, int bx, int by, ref SwapHint best)

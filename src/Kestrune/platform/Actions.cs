@@ -1,7 +1,12 @@
 namespace Kestrune.Platform;
 
 /// <summary>What the player asks for, whatever the device: keyboard, gamepad and pointer map onto these.</summary>
-public enum GameAction { Up, Down, Left, Right, Confirm, Back, Pause, Next, Previous, Mute, Hint }
+public enum GameAction
+{
+    Up, Down, Left, Right, Confirm, Back, Pause, Next, Previous, Mute, Hint,
+    /// <summary>A step down or up the speeds of a match being watched (the shoulder buttons).</summary>
+    Slower, Faster,
+}
 
 /// <summary>
 /// This frame's actions, read from the keys and gamepad buttons after the text field has taken
@@ -49,6 +54,8 @@ public sealed class Actions
         if (input.GetKeyDown(Key.BackTab)) Press(GameAction.Previous);
         if (input.GetKeyDown(Key.M)) Press(GameAction.Mute);
         Map(input, GameAction.Hint, Key.H, PadButton.Y);
+        if (input.GetPadDown(PadButton.LeftShoulder)) Press(GameAction.Slower);
+        if (input.GetPadDown(PadButton.RightShoulder)) Press(GameAction.Faster);
     }
 
     private void Map(Input input, GameAction action, Key key, PadButton pad)

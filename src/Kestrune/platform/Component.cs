@@ -27,6 +27,9 @@ public abstract class Component
     internal bool destroyed;
     internal int updateIndex = -1;
 
+    /// <summary>Whether the per-frame step also runs while the runtime is held (a paused replay's controls).</summary>
+    public bool runs_while_held;
+
     /// <summary>A disabled component gets no per-frame step.</summary>
     public bool enabled
     {

@@ -82,6 +82,8 @@ public sealed class HeadlessHost : IDisposable, IAppServices
         random = new SeededRandom(seed);
         Services.Clock = clock;
         Services.Random = random;
+        Services.VisualRandom = new SeededRandom(seed ^ 0x5EEDF00DUL);
+        Services.MatchSeed = null;
         Services.Log = log;
         Services.App = this;
         Services.Video = video;
@@ -124,7 +126,7 @@ public sealed class HeadlessHost : IDisposable, IAppServices
     public void Frame()
     {
         WriteInput();
-        runtime.Step(step);
+        runtime.Frame(step);
     }
 
     private void WriteInput()
@@ -135,7 +137,8 @@ public sealed class HeadlessHost : IDisposable, IAppServices
         else input.SetMouse(_pointer, _held);
         foreach (var t in _touches) input.AddTouch(t);
         _touches.Clear();
-        foreach (var k in _keys) input.PressKey(k);
+        // keys come as a host's do: queued, one a frame
+        foreach (var k in _keys) input.QueueKey(k);
         _keys.Clear();
         foreach (var b in _pad) input.PressPad(b);
         _pad.Clear();

@@ -16,10 +16,12 @@ public enum Key
     Space, M,
     /// <summary>Shows a hint in a match.</summary>
     H,
+    /// <summary>The digit keys 1 to 4 of the main row: the speeds of a match being watched.</summary>
+    D1, D2, D3, D4,
 }
 
 /// <summary>Gamepad buttons the game reacts to; the host turns the left stick into the D-pad ones.</summary>
-public enum PadButton { Up, Down, Left, Right, A, B, Start, Y }
+public enum PadButton { Up, Down, Left, Right, A, B, Start, Y, LeftShoulder, RightShoulder }
 
 /// <summary>
 /// This frame's pointer and keyboard state, written by the host before each frame. Positions are
@@ -33,6 +35,10 @@ public sealed class Input
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
     private readonly StringBuilder _typed = new(16);
+    private readonly Queue<Key> _queued = new(QueueLimit);
+
+    /// <summary>Key presses a host may hold for later frames; a flood beyond it is dropped.</summary>
+    public const int QueueLimit = 32;
 
     public Vector3 mousePosition { get; private set; }
     public int touchCount => _touchCount;
@@ -90,6 +96,25 @@ public sealed class Input
     }
 
     public void PressKey(Key key) => _keys[(int)key] = true;
+
+    /// <summary>
+    /// A key press as it came, in order with the others. Each frame takes the next one, so two
+    /// keys pressed within one frame both act, one a frame: a pick and the arrow after it stay a
+    /// pick and a swap, and two arrows move twice.
+    /// </summary>
+    public void QueueKey(Key key)
+    {
+        if (key != Key.None && _queued.Count < QueueLimit) _queued.Enqueue(key);
+    }
+
+    /// <summary>Presses still waiting for a frame of their own.</summary>
+    public int queuedKeys => _queued.Count;
+
+    /// <summary>Hands on the next queued press to this frame; the runtime calls it as the frame begins.</summary>
+    internal void TakeQueuedKey()
+    {
+        if (_queued.Count > 0) PressKey(_queued.Dequeue());
+    }
 
     public void PressPad(PadButton button) => _pad[(int)button] = true;
 

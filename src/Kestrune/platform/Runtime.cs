@@ -95,6 +95,7 @@ public sealed class Runtime
         if (!_scenes.TryGetValue(name, out var build)) throw new ArgumentException($"unknown scene \"{name}\"", nameof(name));
         _pendingScene = null;
         UnloadAll();
+        _speed = 1;
         activeScene = name;
         sceneLoading?.Invoke(name);
         BeginBatch();
@@ -331,14 +332,116 @@ public sealed class Runtime
 
     public void RemoveAfterStep(Action<float> hook) => _afterStep.Remove(hook);
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds. The host has written this frame's input.</summary>
+    /// <summary>
+    /// Where the frames' times come from when not from the host's clock (a replay's file): each
+    /// host frame asks it how many steps to run and the seconds of each; none holds the frame.
+    /// </summary>
+    public IFramePace? pace { get; set; }
+
+    /// <summary>
+    /// A host's frame: one step of the host's <paramref name="dt"/>, or what <see cref="pace"/>
+    /// asks (several steps, each of its own time, the input seen by the first; or a held frame).
+    /// </summary>
+    public void Frame(float dt)
+    {
+        var p = pace;
+        if (p == null) { Step(dt); return; }
+        int n = p.Steps(dt);
+        if (n <= 0) { Hold(dt); return; }
+        float ran = 0;
+        for (int i = 0; i < n; i++)
+        {
+            // the clicks and keys of this frame are seen once
+            if (i > 0) input.BeginFrame();
+            float step = p.Next();
+            StepOnce(float.IsFinite(step) && step >= 0 ? step : 0);
+            ran += step;
+            if (_loadedThisStep || pace != p) break;
+        }
+        for (int i = 0; i < _afterStep.Count; i++) _afterStep[i](ran);
+    }
+
+    /// <summary>
+    /// A held frame: time and the frame count stand still, no routine runs; only the interface's
+    /// input, the components that run while held, a scene load asked for, and the after-step hooks.
+    /// </summary>
+    private void Hold(float dt)
+    {
+        deltaTime = 0f;
+        input.TakeQueuedKey();
+        ui.ProcessInput();
+        mixer.Step(dt, input.focused, Services.Settings);
+        int n = _updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _updaters[i];
+            if (c == null || !c.runs_while_held || !c.started || !c.isActiveAndEnabled) continue;
+            if (throwOnError) c.Update(dt);
+            else
+            {
+                try { c.Update(dt); }
+                catch (Exception e) { Log.Line($"Error in per-frame step of {c.GetType().Name}: {e}"); }
+            }
+        }
+        if (_pendingScene != null) LoadSceneNow(_pendingScene);
+        for (int i = 0; i < _afterStep.Count; i++) _afterStep[i](dt);
+    }
+
+    /// <summary>
+    /// Sets the frame time's count to where a recorded match started, so that its waits add up
+    /// to the same last digit; only between scenes (a replay's scene sets it as it builds).
+    /// </summary>
+    internal void Rebase(double at) => time = at;
+
+    /// <summary>Most simulation steps a frame may take (<see cref="speed"/>).</summary>
+    public const int MaxSpeed = 8;
+
+    private int _speed = 1;
+
+    /// <summary>
+    /// Steps a frame runs, 1 to <see cref="MaxSpeed"/>: a match watched (or replayed) fast runs
+    /// several whole steps of the frame's seconds each, rather than one longer step, so it plays
+    /// exactly as it would at 1x. Only the first step sees the frame's clicks; queued keys go on
+    /// one a step. Every scene starts at 1.
+    /// </summary>
+    public int speed
+    {
+        get => _speed;
+        set => _speed = Math.Clamp(value, 1, MaxSpeed);
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds: <see cref="speed"/> steps of it, then the
+    /// after-step hooks once, with every second the steps ran. The host has written this frame's input.
+    /// </summary>
     public void Step(float dt)
     {
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
+        int steps = _speed;
+        int ran = 0;
+        while (ran < steps)
+        {
+            // the presses of the frame belong to its first step; the held pointer stays held
+            if (ran > 0) input.BeginFrame();
+            StepOnce(dt);
+            ran++;
+            // a new scene starts its own frames
+            if (_loadedThisStep) break;
+        }
+        for (int i = 0; i < _afterStep.Count; i++) _afterStep[i](dt * ran);
+    }
+
+    // the step ended by loading a scene
+    private bool _loadedThisStep;
+
+    private void StepOnce(float dt)
+    {
+        _loadedThisStep = false;
         frameCount++;
         deltaTime = dt;
         time += dt;
 
+        input.TakeQueuedKey();
         ui.ProcessInput();
         if (actions.Pressed(GameAction.Mute))
         {
@@ -377,9 +480,8 @@ public sealed class Runtime
         {
             var next = _pendingScene;
             LoadSceneNow(next);
+            _loadedThisStep = true;
         }
-
-        for (int i = 0; i < _afterStep.Count; i++) _afterStep[i](dt);
     }
 
     private void RunDelayedDestroys()
@@ -418,6 +520,15 @@ public sealed class Runtime
         _objectsSinceCompact = 0;
         _objects.RemoveAll(static o => o.destroyed);
     }
+}
+
+/// <summary>Frame times from elsewhere than the host's clock: how many steps a host frame runs, and each one's seconds.</summary>
+public interface IFramePace
+{
+    /// <summary>Steps for a host frame of <paramref name="dt"/> seconds; 0 holds the frame.</summary>
+    int Steps(float dt);
+    /// <summary>The seconds of the next step.</summary>
+    float Next();
 }
 
 /// <summary>Scene loading, as the game calls it.</summary>

@@ -35,6 +35,12 @@ public sealed class SeededRandom : IRandom
 
     public SeededRandom() : this((ulong)System.Random.Shared.NextInt64()) { }
 
+    /// <summary>A source that starts where another stood (<see cref="state"/>): a recorded match's.</summary>
+    public static SeededRandom FromState(ulong state) => new(0) { _state = state | 1UL };
+
+    /// <summary>A seed from the system's entropy: a match's, never the player's choice.</summary>
+    public static ulong EntropySeed() => BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+
     public void Reseed(ulong seed)
     {
         // splitmix64 so that small seeds still give well-mixed states
@@ -225,6 +231,16 @@ public static class Services
 {
     public static IClock Clock { get; set; } = new SystemClock();
     public static IRandom Random { get; set; } = new SeededRandom();
+    /// <summary>
+    /// The views' own source, for looks only (sparks, a shake): never the match's, so that what a
+    /// screen shows cannot change what the match draws, and a replay without views plays alike.
+    /// </summary>
+    public static IRandom VisualRandom { get; set; } = new SeededRandom();
+    /// <summary>
+    /// Where each match's seed comes from (the desktop: the system's entropy). None: a match plays
+    /// on from <see cref="Random"/> as it stands, which tests and tools inject.
+    /// </summary>
+    public static Func<ulong>? MatchSeed { get; set; }
     public static ILog Log { get; set; } = new StderrLog();
     public static IAppServices App { get; set; } = new NullApp();
     public static INotificationService? Notifications { get; set; }
@@ -250,6 +266,12 @@ public static class Rand
     public static int Range(int a, int b) => Services.Random.Range(a, b);
     public static float Range(float a, float b) => Services.Random.Range(a, b);
     public static float Value => Services.Random.Value;
+}
+
+/// <summary>Draws for looks only, from <see cref="Services.VisualRandom"/>: never the match's source.</summary>
+public static class LookRand
+{
+    public static float Range(float a, float b) => Services.VisualRandom.Range(a, b);
 }
 
 public static class Log

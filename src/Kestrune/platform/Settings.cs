@@ -12,6 +12,8 @@ public sealed class Settings
     public const string DefaultAboutUrl = "https://kestrune.example/about";
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    /// <summary>Keys this game set: another game's change to any other key is kept when the file is written.</summary>
+    private readonly HashSet<string> _mine = new(StringComparer.Ordinal);
     private string? _path;
 
     public string about_url { get => Get("about_url", DefaultAboutUrl); set => Set("about_url", value); }
@@ -32,6 +34,10 @@ public sealed class Settings
     public bool background_quiet { get => GetBool("background_quiet", true); set => SetBool("background_quiet", value); }
     /// <summary>Order of the opponents' boards in a wide window: "seat" (stays put) or "rank".</summary>
     public string field_order { get => Get("field_order", "seat") == "rank" ? "rank" : "seat"; set => Set("field_order", value == "rank" ? "rank" : "seat"); }
+    /// <summary>Tips in the first matches, each shown once.</summary>
+    public bool tips { get => GetBool("tips", true); set => SetBool("tips", value); }
+    /// <summary>The tips already shown, by name, comma-separated; empty shows them all again.</summary>
+    public string tips_seen { get => Get("tips_seen", ""); set => Set("tips_seen", value); }
     /// <summary>A TrueType font to prefer over the system ones.</summary>
     public string font { get => Get("font", ""); set => Set("font", value); }
 
@@ -49,16 +55,8 @@ public sealed class Settings
         }
         try
         {
-            if (!File.Exists(s._path)) return s;
-            if (new FileInfo(s._path).Length > MaxFileBytes) throw new FormatException("the file is far too big for settings");
-            foreach (var raw in File.ReadAllLines(s._path))
-            {
-                var line = raw.Trim();
-                if (line.Length == 0 || line[0] == '#') continue;
-                int eq = line.IndexOf('=');
-                if (eq <= 0) throw new FormatException($"line without key=value: \"{Clip(line)}\"");
-                s._values[line[..eq].Trim()] = line[(eq + 1)..].Trim();
-            }
+            if (!SafeFile.Exists(s._path)) return s;
+            Read(s._path, s._values);
         }
         catch (Exception e)
         {
@@ -70,6 +68,43 @@ public sealed class Settings
             Log.Line("Settings unreadable, using defaults: " + e.Message + aside);
         }
         return s;
+    }
+
+    /// <summary>
+    /// Settings that are not read: after a start that never showed its first frame, the file may be
+    /// what stopped it. It stays as it is, and nothing this run changes is written over it.
+    /// </summary>
+    public static Settings Unread(string folder)
+    {
+        Log.Line($"Settings: the last start did not reach its first frame; this one runs on the defaults and leaves {FileName} as it is");
+        return new Settings();
+    }
+
+    /// <summary>The file's keys and values; a pipe, a device or a file far too big is refused unread.</summary>
+    private static void Read(string path, Dictionary<string, string> into)
+    {
+        var text = new System.Text.UTF8Encoding(false).GetString(SafeFile.ReadAll(path, MaxFileBytes));
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) throw new FormatException($"line without key=value: \"{Clip(line)}\"");
+            into[line[..eq].Trim()] = line[(eq + 1)..].Trim();
+        }
+    }
+
+    private void MergeFromFile()
+    {
+        var disk = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            if (!File.Exists(_path)) return;
+            Read(_path!, disk);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return; }
+        foreach (var (k, v) in disk)
+            if (!_mine.Contains(k)) _values[k] = v;
     }
 
     private static string Clip(string line) => line.Length > 80 ? line[..80] + "..." : line;
@@ -96,6 +131,7 @@ public sealed class Settings
     {
         if (value.Contains('\n') || value.Contains('\r')) value = value.Replace("\r", "").Replace("\n", " ");
         _values[key] = value;
+        _mine.Add(key);
         Save();
     }
 
@@ -105,6 +141,9 @@ public sealed class Settings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            // another copy of the game may be changing the file too: what it set stays
+            using var held = SafeFile.Lock(_path, TimeSpan.FromSeconds(1));
+            if (held != null) MergeFromFile();
             var text = new System.Text.StringBuilder();
             foreach (var kv in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) text.Append(kv.Key).Append('=').Append(kv.Value).Append('\n');
             SafeFile.WriteText(_path, text.ToString());

@@ -162,6 +162,8 @@ public static class SaveSystem
             KeepBackup();
             SaveFile.WriteFile(FilePath, saved_data, wrap_stream);
             unshown_failure = null;
+            // a save point: a match the history could not take earlier is tried again
+            MatchHistory.RetryPending();
         }
         catch (Exception e)
         {

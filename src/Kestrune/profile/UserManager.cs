@@ -138,7 +138,10 @@ public sealed class UserManager : Component
 
     public void Save() => UserData.Get().Save();
 
-    /// <summary>Replaces the pending reminder with one for the moment the next life is due.</summary>
+    /// <summary>
+    /// Replaces the pending reminder with one for the moment the next life is due. At full lives
+    /// there is no life to come, so the old one is only taken back.
+    /// </summary>
     private void RescheduleNotif()
     {
         var notification = Notification.Get();
@@ -151,6 +154,8 @@ public sealed class UserManager : Component
         float remaining = GetLifeTimeRemaining();
         int seconds = float.IsFinite(remaining) ? (int)Math.Clamp(MathF.Round(remaining), int.MinValue, int.MaxValue) : 0;
         notification.CancelAll();
+        var user = UserData.Get();
+        if (user.lives >= user.max_lives) return;
         notification.ScheduleLocalNotification(seconds, ReminderTitle, ReminderText);
     }
 

@@ -11,6 +11,9 @@ public sealed record MatchSimulation(TheData data, UserManager users, Notificati
 /// <summary>The match scene "Main".</summary>
 public static class MainScene
 {
+    /// <summary>Today's match of the day the start screen chose (once), else of the clock's UTC date.</summary>
+    public static MatchSetup TakeDailySetup() => MatchSetup.Daily(TodayButton.TakeDay() ?? MatchSetup.DayOf(Services.Clock.Now));
+
     /// <summary>
     /// The computer players' difficulties; each opponent draws one. Most play at the regular
     /// pace, a few quicker or slower ones spread the field so the ranking keeps moving.
@@ -22,6 +25,9 @@ public static class MainScene
         new() { move_cooldown_min = 1.0f, move_cooldown_max = 2.0f, comment = "regular: a move every 1 to 2 s" },
         new() { move_cooldown_min = 0.6f, move_cooldown_max = 1.2f, comment = "sharp: a move every 0.6 to 1.2 s" },
     ];
+
+    /// <summary>The match's replay recorder: made first, so the match's source is seeded before anything draws from it.</summary>
+    public static Replay.ReplayRecorder Recorder() => new GameObject("Replay recorder").AddComponent<Replay.ReplayRecorder>();
 
     /// <summary>Level from which the opponents play the full mix of <see cref="Difficulties()"/>.</summary>
     public const int FullMixLevel = 10;
@@ -65,7 +71,8 @@ public static class MainScene
     /// </summary>
     /// <param name="players">Participants of the match.</param>
     /// <param name="level">The player level the opponents are chosen for; none: the profile's.</param>
-    public static MatchSimulation BuildSimulation(int players = 100, int? level = null)
+    /// <param name="setup">What the match is made from; today's match meets the full mix whatever the level.</param>
+    public static MatchSimulation BuildSimulation(int players = 100, int? level = null, MatchSetup? setup = null)
     {
         var data = new GameObject("TheData").AddComponent<TheData>();
         GameContent.Fill(data);
@@ -76,13 +83,14 @@ public static class MainScene
 
         var server = new GameObject("GameServer").AddComponent<GameServer>();
         server.nb_players = players;
+        server.setup = setup;
 
         var ai = new GameObject("GameServerAI").AddComponent<GameServerAI>();
         ai.setting_options = Difficulties();
         // the profile is loaded once every object exists; the mix follows its level
         var mix = ai.gameObject.AddComponent<OpponentMix>();
         mix.ai = ai;
-        mix.level = level;
+        mix.level = setup?.day != null ? FullMixLevel : level;
 
         var client = new GameObject("GameClient").AddComponent<GameClient>();
         client.player_id = 0;
@@ -100,8 +108,10 @@ public sealed class OpponentMix : Component
 
     protected internal override void Awake()
     {
-        // the lives service, made before this, has loaded the profile by now
-        if (ai != null) ai.setting_options = MainScene.Difficulties(level ?? UserData.Get()?.level ?? 0);
+        // the lives service, made before this, has loaded the profile by now; the level chosen
+        // for stays here, for the match's replay
+        level ??= UserData.Get()?.level ?? 0;
+        if (ai != null) ai.setting_options = MainScene.Difficulties(level.Value);
     }
 }
 
@@ -111,7 +121,18 @@ public static partial class GameScenes
     {
         rt.RegisterScene(Main, () =>
         {
-            MainScene.BuildSimulation();
+            var recorder = MainScene.Recorder();
+            var sim = MainScene.BuildSimulation();
+            recorder.level_of = () => sim.ai.GetComponent<OpponentMix>()?.level ?? 0;
+            MainView.Build();
+            Frontend.SaveNotice.Build();
+        });
+        // today's match: the same scene on the day's setup
+        rt.RegisterScene(Daily, () =>
+        {
+            var recorder = MainScene.Recorder();
+            var sim = MainScene.BuildSimulation(setup: MainScene.TakeDailySetup());
+            recorder.level_of = () => sim.ai.GetComponent<OpponentMix>()?.level ?? 0;
             MainView.Build();
             Frontend.SaveNotice.Build();
         });

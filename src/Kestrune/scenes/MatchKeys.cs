@@ -5,8 +5,9 @@ using Kestrune.View;
 namespace Kestrune.Scenes;
 
 /// <summary>
-/// Back (Esc, B) and Pause (Start) in a match: close the settings, else close the pause menu,
-/// else drop the picked circle (Back only), else open the pause menu.
+/// Back (Esc, B) and Pause (Start) in a match: close the settings, else leave watching for the
+/// results, else close the pause menu, else drop the picked circle (Back only), else open the
+/// pause menu.
 /// </summary>
 public sealed class MatchKeys : Component
 {
@@ -19,6 +20,7 @@ public sealed class MatchKeys : Component
         actions.Consume(GameAction.Pause);
         var settings = SettingsPanel.Get();
         if (settings != null && settings.IsVisible()) { settings.OnClickDone(); return; }
+        if (MatchWatch.Get()?.OnBack() == true) return;
         var menu = MenuPanel.Get();
         if (menu == null) return;
         if (menu.IsAskingToQuit()) { menu.OnClickQuitStay(); return; }

@@ -15,7 +15,7 @@ public static class SettingsView
 
     public static SettingsPanel Build(GameObject canvas)
     {
-        var (panel, card) = SceneParts.CardPanel<SettingsPanel>(canvas, "Settings", V(920, 1640), V(0, 0));
+        var (panel, card) = SceneParts.CardPanel<SettingsPanel>(canvas, "Settings", V(920, 1640 + RowGap), V(0, 0));
         SceneParts.Title(card, "Settings", 80, -50, V(820, 110));
 
         int row = 0;
@@ -30,6 +30,7 @@ public static class SettingsView
         SwitchRow(card, "Quiet in the background", Y(), () => S.background_quiet, v => S.background_quiet = v);
         // in a wide window: the opponents' boards by rank rather than by seat
         SwitchRow(card, "Opponents by rank", Y(), () => S.field_order == "rank", v => S.field_order = v ? "rank" : "seat");
+        TipsRow(card, Y());
 
         UIBuild.Button(card, "Done", "Done", V(0.5f, 0), V(0, 50), V(420, 130), Palette.Green, panel.OnClickDone);
         LooksEntry(canvas, card, panel);
@@ -87,6 +88,21 @@ public static class SettingsView
         var b = Row(card, caption, y);
         var sw = Switch(b.gameObject, V(1, 0.5f), V(-30, 0), read, write);
         b.AddClick(sw.OnClick);
+    }
+
+    /// <summary>
+    /// The tips switch, and beside it the button that shows every tip again in the next matches;
+    /// the button rests greyed while no tip has been shown yet.
+    /// </summary>
+    private static void TipsRow(GameObject card, float y)
+    {
+        var b = Row(card, "Tips", y);
+        var sw = Switch(b.gameObject, V(1, 0.5f), V(-30, 0), () => S.tips, v => S.tips = v);
+        b.AddClick(sw.OnClick);
+        var again = UIBuild.Button(b.gameObject, "Show tips again", "Show tips again", V(1, 0.5f), V(-200, 0), V(360, 84),
+            Palette.Violet, View.MatchTips.ShowTipsAgain, fontSize: 34);
+        again.gameObject.GetComponent<UIRect>()!.pivot = V(1, 0.5f);
+        again.gameObject.AddComponent<TipsAgainButton>().button = again;
     }
 
     /// <summary>An on/off switch showing a setting; anchored by its right end. A click on its row flips it.</summary>

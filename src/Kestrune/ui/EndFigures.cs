@@ -23,12 +23,15 @@ public sealed class EndFigures : Component
         var me = game?.Me();
         if (time_survived != null) time_survived.text = Clock(fb?.time_survived ?? 0f);
         lines_made?.SetNumber(me?.lines ?? 0);
-        if (best_chain != null) best_chain.text = "x" + Math.Max(1, me?.best_chain ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (best_chain != null) best_chain.text = ChainText(me?.best_chain ?? 0);
         bombs_fired?.SetNumber(fb?.bombs_fired ?? 0);
         int rank = game?.GetRank() ?? 0;
         int players = data?.nb_players ?? 0;
         outlasted?.SetNumber(rank > 0 ? Math.Max(0, players - rank) : 0);
     }
+
+    /// <summary>"x3" for a longest cascade of three clears; "-" for a match that cleared nothing.</summary>
+    public static string ChainText(int best) => best > 0 ? "x" + best.ToString(CultureInfo.InvariantCulture) : "-";
 
     /// <summary>"1:05" for 65 seconds.</summary>
     public static string Clock(float seconds)

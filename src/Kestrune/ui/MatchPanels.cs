@@ -93,12 +93,20 @@ public sealed class EndGamePanel : UIPanel
     /// <summary>Our addition: "New look: ..." under the card once the bar has climbed to a level that unlocks one.</summary>
     public GameObject? new_look;
     public Label? new_look_text;
+    /// <summary>Our addition: under the eliminating opponent, why the player went out.</summary>
+    public Label? out_reason;
     public bool animate;
     public float timer;
     public int current_level;
     public int current_xp;
+    /// <summary>Our addition: watches the rest of the match; shown while at least two are left.</summary>
+    public GameObject? watch_button;
+    /// <summary>Our addition: names the winner once one participant is left.</summary>
+    public Label? winner_text;
 
     private static EndGamePanel? _instance;
+    // the winner last named, so the line is written once
+    private int _winnerShown = -1;
 
     public static EndGamePanel Get() => _instance!;
 
@@ -131,6 +139,11 @@ public sealed class EndGamePanel : UIPanel
             killed_by_text.text = killer?.GetName() ?? "";
         }
         killed_by?.SetActive(r != 1);
+        if (out_reason != null)
+        {
+            out_reason.enabled = r != 1;
+            out_reason.text = OutReason.Get()?.Describe() ?? "";
+        }
         gameover?.ResetToStart();
         timer = 0;
         animate = true;
@@ -143,7 +156,35 @@ public sealed class EndGamePanel : UIPanel
         if (xp_gained != null) xp_gained.text = "+" + Math.Max(0, UserData.Get().xp - x0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " XP";
         level_up_burst?.Hide();
         ShowNewLook(l0, false);
+        ShowWatchOrWinner();
         users.Save();
+    }
+
+    /// <summary>
+    /// The panel again after watching, as it was left: the same figures and experience, now with
+    /// the winner when there is one. Nothing is added or saved again.
+    /// </summary>
+    public void ShowResults()
+    {
+        base.Show(false);
+        ShowWatchOrWinner();
+    }
+
+    /// <summary>The Watch button: the rest of the match, with the panel out of the way.</summary>
+    public void OnClickWatch() => MatchWatch.Get()?.Begin();
+
+    /// <summary>Watch while the match can still be watched; the winner's name once it is over.</summary>
+    private void ShowWatchOrWinner()
+    {
+        var watch = MatchWatch.Get();
+        watch_button?.SetActive(watch != null && watch.CanWatch());
+        if (winner_text == null) return;
+        var data = GameClient.Get()?.GetGameData();
+        var winner = TheGame.Get() is { } game && game.CountAlivePlayers() == 1 ? data?.GetFirstPlayer() : null;
+        winner_text.enabled = winner != null;
+        if (winner == null || winner.player_id == _winnerShown) return;
+        _winnerShown = winner.player_id;
+        winner_text.text = "Winner: " + winner.GetName();
     }
 
     /// <summary>The looks and piece sets that the climb from the match's first level unlocked, once the bar is up.</summary>
@@ -158,6 +199,8 @@ public sealed class EndGamePanel : UIPanel
     protected internal override void Update(float dt)
     {
         base.Update(dt);
+        // the match goes on behind the panel: Watch goes when it can no longer be watched
+        ShowWatchOrWinner();
         if (!animate) return;
         var users = UserManager.Get();
         int p = UserData.Get().level;

@@ -26,6 +26,9 @@ public sealed class PopText : Component
     private Vector2 _home;
     // the pop grows past full size, then settles back to it
     private const float PopGrow = 0.09f, PopSettle = 0.2f;
+    /// <summary>The largest a pop grows, as a share of its size, at the top of its overshoot.</summary>
+    public const float MaxScale = 1.3f;
+    private const float StartScale = 0.45f;
 
     public bool visible => _time >= 0f;
 
@@ -80,13 +83,38 @@ public sealed class PopText : Component
         if (!_still)
         {
             // overshoot and settle: the pop
-            scale = t < PopGrow ? 0.45f + 0.85f * (t / PopGrow) : t < PopSettle ? 1.3f - 0.3f * ((t - PopGrow) / (PopSettle - PopGrow)) : 1f;
+            scale = t < PopGrow ? StartScale + (MaxScale - StartScale) * (t / PopGrow) : t < PopSettle ? MaxScale - (MaxScale - 1f) * ((t - PopGrow) / (PopSettle - PopGrow)) : 1f;
         }
         gameObject.localScale = new Vector3(scale, scale, 1);
         if (rect != null) rect.anchoredPosition = _at + new Vector2(0, _still ? 0 : rise * EaseOut(u));
     }
 
     private static float EaseOut(float u) => 1 - (1 - u) * (1 - u);
+
+    /// <summary>Where the text stands on the canvas: its centre when it popped.</summary>
+    public Vector2 at => _at;
+
+    /// <summary>
+    /// Half the width and height a text takes shown at <paramref name="size"/>, at its largest
+    /// (the overshoot), in layout units.
+    /// </summary>
+    public Vector2 HalfExtent(string text, float size)
+    {
+        float font = _baseFont * size;
+        return new Vector2(Services.Text.Width(text, font) * 0.5f, font * 0.6f) * MaxScale;
+    }
+
+    /// <summary>The half extent of what this one shows now.</summary>
+    public Vector2 HalfExtent() => label != null && _baseFont > 0 ? HalfExtent(label.text, label.size / _baseFont) : Vector2.Zero;
+
+    /// <summary>Whether this one, while it shows, would overlap a text of that half extent centred at a point.</summary>
+    public bool Overlaps(Vector2 centre, Vector2 half)
+    {
+        if (!visible) return false;
+        var mine = HalfExtent();
+        var d = Vector2.Abs(centre - _at);
+        return d.X < mine.X + half.X && d.Y < mine.Y + half.Y;
+    }
 
     /// <summary>"+1200", as the announcer writes points.</summary>
     public static string Plus(int points) => "+" + points.ToString(CultureInfo.InvariantCulture);

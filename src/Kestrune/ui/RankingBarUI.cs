@@ -76,17 +76,15 @@ public sealed class RankingBarUI : Component
 
         for (int i = 0; i < dots_list.Length; i++) dots_list[i]?.gameObject.SetActive(false);
 
+        // the last one standing leads a field of one: the dot goes to FIRST
+        bool won = alive == 1 && !me.eliminated;
+        if (bottom < top || won)
+        {
+            current_target_pos = won ? width : width * (me.score - bottom) / (float)(top - bottom);
+            MoveDot(dt, game.GetState() == GameState.Ended);
+        }
         if (bottom < top)
         {
-            current_target_pos = width * (me.score - bottom) / (float)(top - bottom);
-            if (main_dot != null)
-            {
-                float x = main_dot.anchoredPosition.X;
-                float step = DotSpeed * dt;
-                float d = current_target_pos - x;
-                x = MathF.Abs(d) <= step ? current_target_pos : x + MathF.Sign(d) * step;
-                main_dot.anchoredPosition = new Vector2(x, 0);
-            }
             if (alive <= 30)
             {
                 SortByScore(data);
@@ -107,7 +105,7 @@ public sealed class RankingBarUI : Component
         if (rank_current != null)
         {
             if (r > 0) rank_current.SetNumber(r); else rank_current.text = "-";
-            rank_current.color = r == alive || game.CurrentPlayerKilled() ? Color.red : Color.green;
+            rank_current.color = TheGame.IsLastInLine(r, alive) || game.CurrentPlayerKilled() ? Color.red : Color.green;
         }
         if (first != null)
         {
@@ -115,12 +113,35 @@ public sealed class RankingBarUI : Component
             score_first?.SetRoll(first.score, 1f);
             if (name_first != null) name_first.text = first.name;
         }
-        if (last != null)
+        if (last != null && alive >= 2)
         {
             rank_last?.SetNumber(last.rank);
             score_last?.SetRoll(last.score, 1f);
             if (name_last != null) name_last.text = last.name;
         }
+        else if (last != null)
+        {
+            // nobody is in danger once one is left: the card names no one, least of all the winner
+            if (rank_last != null) rank_last.text = "-";
+            if (name_last != null) name_last.text = "";
+            score_last?.SetHide();
+        }
+    }
+
+    /// <summary>
+    /// The dot travels at its own pace while the match runs; once the player's match is over it
+    /// goes to its final place within a second, so the bar settles where the result is. It is
+    /// drawn within the bar even when the target lies outside (a player out, below the last).
+    /// </summary>
+    private void MoveDot(float dt, bool over)
+    {
+        if (main_dot == null) return;
+        float x = main_dot.anchoredPosition.X;
+        float step = (over ? MathF.Max(DotSpeed, width) : DotSpeed) * dt;
+        float target = Math.Clamp(current_target_pos, 0f, MathF.Max(0f, width));
+        float d = target - x;
+        x = MathF.Abs(d) <= step ? target : x + MathF.Sign(d) * step;
+        main_dot.anchoredPosition = new Vector2(x, 0);
     }
 
     private static readonly Comparison<Player> _byScoreDesc = static (a, b) => b.score.CompareTo(a.score);

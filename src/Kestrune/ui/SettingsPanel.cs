@@ -153,3 +153,14 @@ public sealed class MuteNotice : Component
         if (_shown > hold + 2 * fade) _shown = -1f;
     }
 }
+
+/// <summary>"Show tips again" can be pressed only once a tip has been shown; a press shows at once that it took.</summary>
+public sealed class TipsAgainButton : Component
+{
+    public Button? button;
+
+    protected internal override void Update(float dt)
+    {
+        if (button != null) button.interactable = Services.Settings.tips_seen.Length > 0;
+    }
+}

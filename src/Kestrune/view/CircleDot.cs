@@ -6,9 +6,10 @@ using Kestrune.Platform;
 namespace Kestrune.View;
 
 /// <summary>
-/// The view of one circle of the player's board, tied to it by id: every frame it copies the
-/// circle's icon and bomb state and glides towards its cell; when the circle is gone it vanishes
-/// with a sound and removes itself.
+/// The view of one circle of the board shown (the player's, or the one being watched, see
+/// <see cref="CircleSpawner.ShownGrid"/>), tied to it by id: every frame it copies the circle's
+/// icon and bomb state and glides towards its cell; when the circle is gone it vanishes with a
+/// sound and removes itself.
 /// </summary>
 public sealed class CircleDot : Component
 {
@@ -44,9 +45,7 @@ public sealed class CircleDot : Component
 
     public void RefreshFromData()
     {
-        var client = GameClient.Get();
-        var grid = client.GetGameData()?.GetPlayerGrid(client.GetPlayerID());
-        var circle = grid?.GetCircle(circle_id);
+        var circle = CircleSpawner.ShownGrid()?.GetCircle(circle_id);
         if (circle != null)
         {
             type = circle.type;
@@ -146,19 +145,54 @@ public sealed class CircleDot : Component
     public static CircleDot[] GetAll() => circle_list.ToArray();
 }
 
-/// <summary>Creates the views: the whole board at connection, then a falling view for every new circle.</summary>
+/// <summary>
+/// Creates the views: the whole board at connection, then a falling view for every new circle.
+/// It shows the player's board unless told to show another participant's (<see cref="ShowBoard"/>):
+/// the views then follow that board exactly as they follow the player's.
+/// </summary>
 public sealed class CircleSpawner : Component
 {
     /// <summary>The circle view template; carries a <see cref="CircleDot"/>.</summary>
     public Template? circle_prefab;
     /// <summary>Marks the height at which new circles appear.</summary>
     public GameObject? spawn_line;
+    /// <summary>The participant whose board the views show; -1 for the client link's player.</summary>
+    public int shown_player = -1;
+
+    private static CircleSpawner? _instance;
+
+    public static CircleSpawner? Get() => _instance is { destroyed: false } s ? s : null;
+
+    protected internal override void Awake() => _instance = this;
 
     protected internal override void Start() => GameClient.Get().onConnected += OnConnected;
 
+    /// <summary>The participant whose board the views show.</summary>
+    public static int ShownPlayer()
+    {
+        var s = Get();
+        return s != null && s.shown_player >= 0 ? s.shown_player : GameClient.Get()?.GetPlayerID() ?? 0;
+    }
+
+    /// <summary>The board the views show; none before the link has connected.</summary>
+    public static Grid? ShownGrid() => GameClient.Get()?.GetGameData()?.GetPlayerGrid(ShownPlayer());
+
+    /// <summary>
+    /// Shows another participant's board (-1: the player's own again). The views of the old
+    /// board go at once, without a sound, and the new board stands in place at once.
+    /// </summary>
+    public void ShowBoard(int player_id)
+    {
+        if (player_id == shown_player) return;
+        shown_player = player_id;
+        var list = CircleDot.circle_list;
+        for (int i = list.Count - 1; i >= 0; i--) list[i].gameObject.Destroy();
+        if (GameClient.Get()?.IsConnected() == true) OnConnected();
+    }
+
     public void OnConnected()
     {
-        var grid = GameClient.Get().GetCurrentGrid();
+        var grid = ShownGrid();
         if (grid == null) return;
         foreach (var c in grid.circles.Values) SpawnCircleInstant(c.circle_id, c.pos_x, c.pos_y);
     }
@@ -167,7 +201,7 @@ public sealed class CircleSpawner : Component
     {
         var client = GameClient.Get();
         if (!client.IsConnected()) return;
-        var grid = client.GetCurrentGrid();
+        var grid = ShownGrid();
         if (grid == null) return;
         foreach (var c in grid.circles.Values)
             if (CircleDot.Get(c.circle_id) == null) SpawnCircle(c.circle_id, c.pos_x, c.pos_y);

@@ -110,10 +110,10 @@ public sealed class FieldLayout
         float label = MathF.Round(b * LabelShare), gap = b * GapShare;
         void Place(Box area, int first, int n)
         {
-            // the grid sits in the middle of its side
+            // the grid sits in the middle of its side; both sides start on the same line, so their
+            // rows face each other even when one side has a row more
             int cols = Math.Min(gc, n);
-            int rows = (n + gc - 1) / gc;
-            float x0 = area.x + (area.width - cols * cellW) * 0.5f, y0 = area.y + (area.height - rows * cellH) * 0.5f;
+            float x0 = area.x + (area.width - cols * cellW) * 0.5f, y0 = area.y + (area.height - gr * cellH) * 0.5f;
             for (int i = 0; i < n; i++)
             {
                 // a last row that is not full sits in the middle of the row above

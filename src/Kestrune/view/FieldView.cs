@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Kestrune.Frontend;
 using Kestrune.Match;
@@ -26,6 +27,8 @@ public struct FieldColours
     public Color dim;
     /// <summary>The names on the labels.</summary>
     public Color caption;
+    /// <summary>The ring of the board being watched.</summary>
+    public Color watched;
 }
 
 /// <summary>
@@ -75,6 +78,8 @@ public sealed class Miniature
     /// <summary>Among the last few survivors, as the player's own board counts danger (<see cref="TheGame.DangerZone"/>).</summary>
     public bool danger;
     public bool eliminated;
+    /// <summary>The board the player watches in the column, once out of the match.</summary>
+    public bool watched;
     /// <summary>Progress of the knock-out animation, 0 to 1; 1 once it has played.</summary>
     public float knockout = 1f;
     /// <summary>The bomb flash: 1 as the bomb goes off, down to 0.</summary>
@@ -154,8 +159,43 @@ public sealed class FieldView : Component
         return _layout = FieldLayout.For(windowWidth, windowHeight, n);
     }
 
-    /// <summary>Font size of the labels in pixels for a layout.</summary>
-    public static float LabelFont(FieldLayout layout) => MathF.Round(layout.board * FieldLayout.LabelShare * 0.78f);
+    /// <summary>The layout the window last asked for; none before it has.</summary>
+    public FieldLayout? layout => _layout;
+
+    /// <summary>
+    /// The miniature under a point of the game screen (pixels from its bottom-left corner, as the
+    /// pointer reads; the field lies beyond the screen's sides); none off every board.
+    /// </summary>
+    public Miniature? MiniatureAt(Vector3 screen)
+    {
+        var l = _layout;
+        if (l == null || l.slots.Length == 0) return null;
+        // the window's pixels: the column's left edge is the screen's, and rows grow downwards
+        float x = l.column.x + screen.X, y = l.column.y + l.column.height - screen.Y;
+        var slots = l.slots;
+        foreach (var m in shown)
+        {
+            if (m.slot >= slots.Length) continue;
+            var b = slots[m.slot].board;
+            if (x >= b.x && x < b.right && y >= b.y - slots[m.slot].label.height && y < b.bottom) return m;
+        }
+        return null;
+    }
+
+
+    /// <summary>Below this size in pixels a name does not read: a label shows the rank alone.</summary>
+    public const float ReadableLabel = 9f;
+
+    /// <summary>
+    /// Font size of the labels in pixels for a layout. It fills the strip on small boards and
+    /// grows more slowly than the board on large ones, so a bigger board gives its name more
+    /// characters rather than only bigger ones.
+    /// </summary>
+    public static float LabelFont(FieldLayout layout) =>
+        MathF.Round(MathF.Min(layout.board * FieldLayout.LabelShare * 0.78f, 7f + 0.06f * layout.board));
+
+    /// <summary>Whether the labels of a layout have room for names, or show the rank alone.</summary>
+    public static bool ShowsNames(FieldLayout layout) => LabelFont(layout) >= ReadableLabel;
 
     /// <summary>
     /// The miniature's name cut to a width at a font size; worked out again only when the name,

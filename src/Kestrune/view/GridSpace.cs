@@ -126,16 +126,21 @@ public sealed class Hightlight : Component
         render.color = render.color.WithAlpha(0);
     }
 
+    // the cell it was last shown at, which it keeps to when the board is fitted anew
+    private GridSpace? _cell;
+
     public void ShowAt(int x, int y)
     {
         visible = true;
-        gameObject.position = GridSpace.GetPos(x, y);
+        _cell = GridSpace.Get(x, y);
+        gameObject.position = _cell?.gameObject.position ?? Vector3.Zero;
     }
 
     public void Hide() => visible = false;
 
     protected internal override void Update(float dt)
     {
+        if (_cell != null) gameObject.position = _cell.gameObject.position;
         if (render == null) return;
         float rate = visible ? 4f : -4f;
         float a = Math.Clamp(render.color.a + rate * dt, 0f, start_alpha);

@@ -54,6 +54,8 @@ public sealed class MatchFeedback : Component
     // ---- what the player sees now ----
     /// <summary>The hinted swap while one shows.</summary>
     public SwapHint? hint { get; private set; }
+    /// <summary>What the hint shows: a line, or on a board without one, the way out.</summary>
+    public HintKind hint_kind { get; private set; }
     /// <summary>Seconds the player could have swapped and did not.</summary>
     public float idle_time { get; private set; }
     /// <summary>Clears in the cascade of the player's last swap; 0 before it clears anything.</summary>
@@ -82,6 +84,7 @@ public sealed class MatchFeedback : Component
     private Vector3 _cameraRest;
     private float _dangerTime;
     private float _hintTime;
+    private GridSpace? _hintCell1, _hintCell2;
     // a swap that made no line, waiting for its cost to show
     private Vector3 _missAt;
     private bool _missPending;
@@ -335,8 +338,29 @@ public sealed class MatchFeedback : Component
         if (gained <= 0 || best == 0) return;
         AnnouncerAt(where);
         // the announcer's own size, so the pop settles into its text
-        Pop(where, game!.combo_display, 1f, Color.white);
-        if (chain >= 2) chain_callout?.Show(ChainText(chain), ToCanvas(where + new Vector3(0, 1.1f, 0)), Color.FromHex(0xFFD84D), 1f, _reduced);
+        var pop = Pop(where, game!.combo_display, 1f, Color.white);
+        if (chain >= 2 && chain_callout != null) ShowChain(ChainText(chain), pop);
+    }
+
+    /// <summary>Layout units between a total and its chain callout.</summary>
+    private const float CalloutGap = 12f;
+
+    /// <summary>
+    /// "Chain xN" in a place of its own: just over the total, or under it where over it would
+    /// leave the board; never across the total, whose text the announcer holds there after it.
+    /// </summary>
+    private void ShowChain(string text, PopText? pop)
+    {
+        var callout = chain_callout!;
+        if (pop == null) return;
+        var total = pop.HalfExtent();
+        var half = callout.HalfExtent(text, 1f);
+        float apart = total.Y + half.Y + CalloutGap;
+        var at = pop.at + new Vector2(0, apart);
+        float top = float.IsInfinity(BoardTop()) ? float.PositiveInfinity : ToCanvas(new Vector3(0, BoardTop(), 0)).Y;
+        // under it, it rises towards the total: that far again below
+        if (at.Y + half.Y + callout.rise > top) at = pop.at - new Vector2(0, apart + callout.rise);
+        callout.Show(text, at, Color.FromHex(0xFFD84D), 1f, _reduced);
     }
 
     private static readonly string[] _chainTexts = ["", "", "Chain x2", "Chain x3", "Chain x4", "Chain x5", "Chain x6", "Chain x7", "Chain x8", "Chain x9"];
@@ -367,12 +391,24 @@ public sealed class MatchFeedback : Component
 
     private static string ChainText(int links) => links < _chainTexts.Length ? _chainTexts[links] : "Chain x" + links.ToString(CultureInfo.InvariantCulture);
 
-    private void Pop(Vector3 world, int points, float size, Color color)
+    /// <summary>
+    /// A total over a point of the board. A swap's pops carry its running total, so a new one
+    /// takes the place of those still showing (their numbers are in it), and the callout moves
+    /// out of its way: no two texts run into one.
+    /// </summary>
+    private PopText? Pop(Vector3 world, int points, float size, Color color)
     {
-        if (pops.Length == 0 || points == 0) return;
+        if (pops.Length == 0 || points == 0) return null;
+        string text = points > 0 ? PopText.Plus(points) : points.ToString(CultureInfo.InvariantCulture);
+        var at = TextPoint(world);
         var pop = pops[_popNext];
         _popNext = (_popNext + 1) % pops.Length;
-        pop.Show(points > 0 ? PopText.Plus(points) : points.ToString(CultureInfo.InvariantCulture), TextPoint(world), color, size, _reduced);
+        var half = pop.HalfExtent(text, size);
+        for (int i = 0; i < pops.Length; i++)
+            if (pops[i] != pop) pops[i].Hide();
+        if (chain_callout != null && chain_callout.Overlaps(at, half)) chain_callout.Hide();
+        pop.Show(text, at, color, size, _reduced);
+        return pop;
     }
 
     /// <summary>A world point as a point of the head-up display's canvas.</summary>
@@ -398,10 +434,10 @@ public sealed class MatchFeedback : Component
             int i = _particleNext;
             _particleNext = (_particleNext + 1) % particles.Length;
             var p = particles[i];
-            float angle = Rand.Range(0f, MathF.Tau);
-            float speed = Rand.Range(2.2f, 4.6f);
+            float angle = LookRand.Range(0f, MathF.Tau);
+            float speed = LookRand.Range(2.2f, 4.6f);
             _vel[i] = new Vector3(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed + 1.2f, 0);
-            _life[i] = Rand.Range(0.38f, 0.6f);
+            _life[i] = LookRand.Range(0.38f, 0.6f);
             p.gameObject.position = at + new Vector3(_vel[i].X, _vel[i].Y, 0) * 0.05f;
             p.color = color;
             p.enabled = true;
@@ -448,7 +484,7 @@ public sealed class MatchFeedback : Component
             return;
         }
         float a = 0.14f * Math.Min(1f, _shake / 0.2f);
-        cam.position = _cameraRest + new Vector3(Rand.Range(-a, a), Rand.Range(-a, a), 0);
+        cam.position = _cameraRest + new Vector3(LookRand.Range(-a, a), LookRand.Range(-a, a), 0);
     }
 
     // ------------------------------------------------------------------ hint
@@ -470,6 +506,7 @@ public sealed class MatchFeedback : Component
         idle_time += dt;
         if (hint != null)
         {
+            KeepHintOnCells();
             // a soft ring breathes with the circles' pulse; with reduced motion it holds still
             _hintTime += dt;
             float a = _reduced ? 0.95f : 0.55f + 0.45f * (0.5f - 0.5f * MathF.Cos(_hintTime * MathF.Tau / CircleFX.HintPeriod));
@@ -481,30 +518,44 @@ public sealed class MatchFeedback : Component
             ShowHint(grid);
     }
 
-    /// <summary>Shows the best swap on the board now, if there is one.</summary>
+    /// <summary>
+    /// Shows the best swap on the board now; where no swap makes a line, the way out (see
+    /// <see cref="SwapSearch.FindHint"/>), so the hint never shows nothing while the player can move.
+    /// </summary>
     public void ShowHint(Grid grid)
     {
-        if (!SwapSearch.TryFindBest(grid, out var best)) return;
+        hint_kind = SwapSearch.FindHint(grid, out var best);
+        if (hint_kind == HintKind.None) return;
         hint = best;
         _hintTime = 0f;
-        Mark(best.a, hint_marker1);
-        Mark(best.b, hint_marker2);
+        _hintCell1 = Mark(best.a, hint_marker1);
+        _hintCell2 = Mark(best.b, hint_marker2);
     }
 
-    private void Mark(CellPos cell, SpriteRenderer? marker)
+    private static GridSpace? Mark(CellPos cell, SpriteRenderer? marker)
     {
         var c = GameClient.Get().GetCurrentGrid()?.GetCircle(cell.x, cell.y);
         var fx = c != null ? CircleDot.Get(c.circle_id)?.GetComponent<CircleFX>() : null;
         if (fx != null) fx.hint = true;
-        if (marker == null) return;
-        marker.gameObject.position = GridSpace.GetPos(cell.x, cell.y);
+        var space = GridSpace.Get(cell.x, cell.y);
+        if (marker == null) return space;
+        marker.gameObject.position = space?.gameObject.position ?? Vector3.Zero;
         marker.enabled = true;
+        return space;
+    }
+
+    /// <summary>The rings stay on their cells when the board is fitted anew (a resize, a switch of layout).</summary>
+    private void KeepHintOnCells()
+    {
+        if (_hintCell1 != null && hint_marker1 != null) hint_marker1.gameObject.position = _hintCell1.gameObject.position;
+        if (_hintCell2 != null && hint_marker2 != null) hint_marker2.gameObject.position = _hintCell2.gameObject.position;
     }
 
     public void HideHint()
     {
         if (hint != null) ClearHintMarks();
         hint = null;
+        _hintCell1 = _hintCell2 = null;
         if (hint_marker1 != null) hint_marker1.enabled = false;
         if (hint_marker2 != null) hint_marker2.enabled = false;
     }

@@ -13,6 +13,15 @@ public sealed class MatchRecorder : Component
     /// <summary>Seconds since the client link connected, while the match runs for the player.</summary>
     public float match_time;
     public bool recorded;
+    /// <summary>Once recorded: the bests the match beat and the badges it earned.</summary>
+    public MatchOutcome? outcome;
+
+    private static MatchRecorder? _instance;
+
+    /// <summary>The scene's recorder, if any.</summary>
+    public static MatchRecorder? Get() => _instance is { destroyed: false } r ? r : null;
+
+    protected internal override void Awake() => _instance = this;
 
     protected internal override void Update(float dt)
     {
@@ -29,7 +38,10 @@ public sealed class MatchRecorder : Component
         recorded = true;
         var me = data.GetPlayer(client!.GetPlayerID());
         if (me == null) return;
-        MatchHistory.Add(new MatchRecord(Services.Clock.Now, Math.Max(1, game.GetRank()), me.score, match_time,
-            me.lines, me.best_chain, data.players.Length));
+        var record = new MatchRecord(Services.Clock.Now, Math.Max(1, game.GetRank()), me.score, match_time,
+            me.lines, me.best_chain, data.players.Length, game.feedback?.bombs_fired ?? 0, GameServer.Current?.setup?.day);
+        // the bests before the history, which they are compared with and made again from
+        outcome = Progress.Record(record);
+        MatchHistory.Add(record);
     }
 }

@@ -54,8 +54,16 @@ public sealed class TheGame : Component
     /// <summary>The cursor's colour, and its colour while it holds a pick.</summary>
     public Color cursor_color = Color.white, cursor_pick_color = Color.white;
 
+    /// <summary>
+    /// Our addition: a replay's screen. Its swaps come from the file, so the pointer and keys move
+    /// nothing, and the end changes nothing in the profile and opens no end panel.
+    /// </summary>
+    public bool replay;
+
     /// <summary>The match's extra feedback (hints, danger, pops, particles); optional.</summary>
     public MatchFeedback? feedback;
+    /// <summary>The tips that teach the rules as they come up; optional.</summary>
+    public MatchTips? tips;
 
     /// <summary>Participants at the bottom of the ranking who count as in danger.</summary>
     public const int DangerZone = 3;
@@ -116,6 +124,12 @@ public sealed class TheGame : Component
     }
 
     public int GetRank() => Me()?.rank ?? 0;
+
+    /// <summary>
+    /// The rank is the next to go: last of two or more survivors. The last one standing is also
+    /// last of one, and that is a win, never a warning.
+    /// </summary>
+    public static bool IsLastInLine(int rank, int alive) => rank == alive && alive >= 2;
     public int GetScore() => Me()?.score ?? 0;
 
     public int CountAlivePlayers()
@@ -152,7 +166,7 @@ public sealed class TheGame : Component
         if (rank_text != null)
         {
             if (rank > 0) rank_text.SetNumber(rank); else rank_text.text = "-";
-            rank_text.color = rank == alive || killed ? Color.red : Color.white;
+            rank_text.color = IsLastInLine(rank, alive) || killed ? Color.red : Color.white;
         }
         alive_text?.SetNumber(alive);
         var leader = data.GetFirstPlayer();
@@ -169,9 +183,12 @@ public sealed class TheGame : Component
         state_timer += dt;
 
         // 3. input, only while the board rests
-        if (!grid.updating) HandlePointer();
-        HandleActions(grid.updating);
-        PaintCursor();
+        if (!replay)
+        {
+            if (!grid.updating) HandlePointer();
+            HandleActions(grid.updating);
+            PaintCursor();
+        }
 
         // 4. state
         if (state == GameState.Waiting && alive < 2)
@@ -424,6 +441,7 @@ public sealed class TheGame : Component
     {
         if (state != GameState.Waiting) return;
         feedback?.OnSwap(pos1, pos2);
+        tips?.OnSwap(pos1, pos2);
         GameClient.Get().DoSwap(pos1, pos2);
         state = GameState.Animating;
         state_timer = 0;
@@ -436,6 +454,7 @@ public sealed class TheGame : Component
     {
         if (state == GameState.Ended) return;
         state = GameState.Ended;
+        if (replay) return;
         var me = Me();
         UserManager.Get()?.AddXP(me?.xp ?? 0);
         EndGamePanel.Get()?.Show(false);
@@ -446,9 +465,10 @@ public sealed class TheGame : Component
     public void OnBombExplode(BombType type, int player_id, int icon_id)
     {
         var client = GameClient.Get();
-        if (player_id != client.GetPlayerID()) return;
+        // the board on screen shows its blasts: the player's, or the one being watched
+        if (player_id != CircleSpawner.ShownPlayer()) return;
         var color = TheData.Get().GetColor(type);
-        var circle = client.GetCurrentGrid()?.GetCircle(icon_id);
+        var circle = client.GetGameData()?.GetPlayerGrid(player_id)?.GetCircle(icon_id);
         if (circle == null) return;
         var cell = GridSpace.Get(circle.pos_x, circle.pos_y);
         if (cell == null || grid_transform == null) return;
@@ -465,6 +485,7 @@ public sealed class TheGame : Component
             fx.position = new Vector3(at.X, fx.position.Y, 0);
             fx.GetComponent<ExplosionFX>()?.Explode(color);
         }
-        feedback?.OnBomb(type, cell, color);
+        // the flashes, the shake and the bomb count are the player's own board's
+        if (player_id == client.GetPlayerID()) feedback?.OnBomb(type, cell, color);
     }
 }

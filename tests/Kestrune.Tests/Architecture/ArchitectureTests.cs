@@ -48,10 +48,15 @@ public sealed class ArchitectureTests
         "Kestrune.Profile -> Kestrune.Frontend",
         "Kestrune.Profile -> Kestrune.Platform",
 
+        // the match's replays: recorded from the match's own objects, played back through them
+        "Kestrune.Replay -> Kestrune.Match",
+        "Kestrune.Replay -> Kestrune.Platform",
+
         "Kestrune.Scenes -> Kestrune.Frontend",
         "Kestrune.Scenes -> Kestrune.Match",
         "Kestrune.Scenes -> Kestrune.Platform",
         "Kestrune.Scenes -> Kestrune.Profile",
+        "Kestrune.Scenes -> Kestrune.Replay",
         "Kestrune.Scenes -> Kestrune.UI",
         "Kestrune.Scenes -> Kestrune.View",
 

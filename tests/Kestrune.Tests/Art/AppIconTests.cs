@@ -80,7 +80,7 @@ public class AppIconTests
             var expected = new Dictionary<string, int>
             {
                 ["icp4"] = 16, ["icp5"] = 32, ["icp6"] = 64, ["ic07"] = 128, ["ic08"] = 256, ["ic09"] = 512,
-                ["ic11"] = 32, ["ic12"] = 64, ["ic13"] = 256, ["ic14"] = 512,
+                ["ic11"] = 32, ["ic12"] = 64, ["ic13"] = 256, ["ic14"] = 512, ["ic10"] = 1024,
             };
             var icns = IcnsSlots(File.ReadAllBytes(Path.Combine(dir, "kestrune.icns")));
             Assert.Equal(expected.Keys.Order(), icns.Select(s => s.type).Order());

@@ -37,9 +37,10 @@ public class ArtTests(ArtFixture art) : IClassFixture<ArtFixture>
         d.Add("ui/input", 160, 96); d.Add("ui/shadow", 128, 128); d.Add("ui/white", 4, 4); d.Add("ui/circle", 128, 128);
         d.Add("ui/dot", 32, 32); d.Add("ui/dot_player", 64, 64); d.Add("ui/trophy", 256, 256); d.Add("ui/logo", 512, 512);
         foreach (var n in new[] { "heart", "heart_empty", "heart_lock", "star", "crown", "skull", "pause", "play", "close",
-                     "arrow_left", "arrow_right", "video", "info", "clock", "chart", "pencil", "hand", "gear", "focus", "focus_round" })
+                     "arrow_left", "arrow_right", "video", "info", "clock", "chart", "pencil", "hand", "gear", "focus", "focus_round", "calendar" })
             d.Add("ui/" + n, 128, 128);
         for (int i = 1; i <= 4; i++) d.Add("guide/" + i, 720, 540);
+        foreach (var b in Kestrune.Profile.Badges.All) d.Add(b.Icon, 128, 128);
         return d;
     }
 

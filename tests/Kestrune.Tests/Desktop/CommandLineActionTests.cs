@@ -19,8 +19,9 @@ public sealed class CommandLineActionTests : IDisposable
         return DesktopRunner.Run(TimeSpan.FromSeconds(30), psi);
     }
 
+    /// <summary>The version every project of the game shares, set in one place.</summary>
     public static string ProjectVersion() =>
-        XDocument.Load(Path.Combine(DesktopRunner.RepoRoot, "src", "Kestrune.Desktop", "Kestrune.Desktop.csproj"))
+        XDocument.Load(Path.Combine(DesktopRunner.RepoRoot, "Directory.Build.props"))
             .Descendants("Version").Single().Value;
 
     [Fact]

@@ -42,6 +42,47 @@ public sealed class PackageTests : IDisposable
         var pic = PngReader.Read(shot);
         Assert.True(PngReader.DistinctColours(pic) >= 300, "the start screen looks blank");
         Assert.True(File.Exists(Path.Combine(_dir, "data", "kestrune.log")));
+
+        TheDebianPackageInstallsUnderOptWithALauncherAndMenuEntry(Path.Combine(_dir, "dist", $"kestrune_{version}_amd64.deb"), version);
+    }
+
+    // Unpacked into a throwaway root as dpkg would install it, without running anything as root.
+    private void TheDebianPackageInstallsUnderOptWithALauncherAndMenuEntry(string deb, string version)
+    {
+        var info = Tool("dpkg-deb", "--info", deb);
+        Assert.True(info.exitCode == 0, info.stderr);
+        Assert.Contains("Package: kestrune", info.stdout);
+        Assert.Contains("Version: " + version, info.stdout);
+        Assert.Contains("Architecture: amd64", info.stdout);
+        // no maintainer scripts: the control archive holds the control file alone
+        foreach (var script in new[] { "preinst", "postinst", "prerm", "postrm" }) Assert.DoesNotContain(script, info.stdout);
+
+        string root = Path.Combine(_dir, "root");
+        var unpack = Tool("dpkg", "-x", deb, root);
+        Assert.True(unpack.exitCode == 0, unpack.stderr);
+        string[] expected =
+        [
+            "opt/kestrune/kestrune", "opt/kestrune/libraylib.so", "usr/bin/kestrune",
+            "usr/share/applications/kestrune.desktop",
+            "usr/share/icons/hicolor/128x128/apps/kestrune.png", "usr/share/icons/hicolor/256x256/apps/kestrune.png",
+            "usr/share/icons/hicolor/64x64/apps/kestrune.png",
+        ];
+        Assert.Equal(expected, Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
+        string entry = File.ReadAllText(Path.Combine(root, "usr/share/applications/kestrune.desktop"));
+        Assert.Contains("\nExec=kestrune\n", entry);
+        Assert.Contains("\nIcon=kestrune\n", entry);
+
+        var r = Player(Path.Combine(root, "usr", "bin", "kestrune"), "--version");
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Equal("Kestrune " + version, r.stdout.Trim());
+    }
+
+    private static DesktopRunner.Result Tool(string name, params string[] args)
+    {
+        var psi = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return DesktopRunner.Run(TimeSpan.FromMinutes(1), psi);
     }
 
     // Nothing of the machine's .NET is reachable: an empty PATH, no DOTNET_ variables, only the display.

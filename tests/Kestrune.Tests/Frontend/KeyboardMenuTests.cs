@@ -77,7 +77,7 @@ public sealed class KeyboardMenuTests : GameSceneTest
     [Fact]
     public void Tab_goes_round_in_reading_order_and_Shift_Tab_back()
     {
-        string[] order = ["Settings", "Name", "Play", "Guide", "Lives", "Stats", "About", "Quit"];
+        string[] order = ["Today", "Settings", "Name", "Play", "Guide", "Lives", "Stats", "About", "Quit"];
         _host.Press(Key.Tab);
         Assert.Equal("Play", Focused);
         var seen = new List<string>();
@@ -86,7 +86,7 @@ public sealed class KeyboardMenuTests : GameSceneTest
             _host.Press(Key.Tab);
             seen.Add(Focused!);
         }
-        Assert.Equal(["Guide", "Lives", "Stats", "About", "Quit", "Settings", "Name", "Play"], seen);
+        Assert.Equal(["Guide", "Lives", "Stats", "About", "Quit", "Today", "Settings", "Name", "Play"], seen);
         _host.Press(Key.BackTab);
         Assert.Equal("Name", Focused);
     }

@@ -116,6 +116,30 @@ public sealed class SettingsTests : GameSceneTest
     }
 
     [Fact]
+    public void The_tips_row_switches_tips_and_shows_them_again_once_one_was_shown()
+    {
+        OpenSettings();
+        var again = Row("Show tips again");
+        var tipsSwitch = _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Switch" && o.parent?.name == "Tips");
+        Assert.True(S.tips);
+        // nothing shown yet: nothing to show again
+        _host.Frame();
+        Assert.False(again.interactable);
+
+        S.tips_seen = "danger,cut";
+        _host.Frame();
+        Assert.True(again.interactable);
+        _host.Click(again);
+        Assert.Equal("", Settings.Load(_host.DataFolder).tips_seen);
+        Assert.True(S.tips); // the button is not the switch
+        Assert.False(again.interactable);
+
+        _host.Tap(_host.CenterOf(tipsSwitch));
+        Assert.False(S.tips);
+        Assert.False(Settings.Load(_host.DataFolder).tips);
+    }
+
+    [Fact]
     public void Dragging_a_slider_sets_the_volume_in_steps_and_the_file_keeps_it()
     {
         OpenSettings();

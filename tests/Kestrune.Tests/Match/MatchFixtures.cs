@@ -51,13 +51,16 @@ public sealed class MatchHost : IDisposable
 
     /// <summary>The whole simulation part of "Main".</summary>
     /// <param name="level">The player level the opponents are drawn for: the full mix unless a test asks.</param>
-    public static MatchHost Simulation(int players = 100, ulong seed = 1, int level = MainScene.FullMixLevel)
+    /// <param name="setup">What the match is made from, if not the host's seeded source.</param>
+    /// <param name="autoplay">A computer player plays the human's board.</param>
+    public static MatchHost Simulation(int players = 100, ulong seed = 1, int level = MainScene.FullMixLevel, MatchSetup? setup = null, bool autoplay = false)
     {
         var m = new MatchHost(seed);
         GameClientEvents.ClearHandlers();
         m.host.runtime.RegisterScene(GameScenes.Main, () =>
         {
-            var sim = MainScene.BuildSimulation(players, level);
+            var sim = MainScene.BuildSimulation(players, level, setup);
+            if (autoplay) new GameObject("Autoplay").AddComponent<AutoPlayer>();
             m.server = sim.server;
             m.ai = sim.ai;
             m.client = sim.client;

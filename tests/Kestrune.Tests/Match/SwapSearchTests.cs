@@ -105,6 +105,43 @@ public class SwapSearchTests : IDisposable
         SwapSearch.TryFindBest(Human, out _);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) SwapSearch.TryFindBest(Human, out _);
+        Board.Load(Human);
+        SwapSearch.FindHint(Human, out _);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    public static TheoryData<string, string[], HintKind> HintBoards => new()
+    {
+        { "a swap makes a line", [Bg, Bg, Bg, "11.......", "..1......"], HintKind.Line },
+        // the background but for one 1: no swap makes a line, but one swap sets one up
+        { "stuck, two steps out", [Bg, Bg, Bg, Bg, "....1...."], HintKind.WayOut },
+        // the background itself: no two swaps make a line either
+        { "stuck for two swaps", [], HintKind.AnySwap },
+        { "nothing to swap", ["_________", "_________", "_________", "_________", "_________", "_________", "_________", "_________", "_________"], HintKind.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(HintBoards))]
+    public void The_hint_offers_a_line_or_else_the_cheapest_way_out_and_leaves_the_board_as_it_was(string board, string[] rows, HintKind kind)
+    {
+        _m.Settle();
+        Board.Load(Human, rows);
+        var before = Board.Dump(Human);
+
+        Assert.Equal(kind, SwapSearch.FindHint(Human, out var hint));
+        Assert.Equal(before, Board.Dump(Human));
+        Board.AssertConsistent(Human);
+        if (kind == HintKind.None) return;
+
+        // a real swap of two different neighbours, which a line follows exactly when one was promised
+        Assert.Equal(1, Math.Abs(hint.a.x - hint.b.x) + Math.Abs(hint.a.y - hint.b.y));
+        Assert.NotEqual(Board.At(Human, hint.a.x, hint.a.y).icon, Board.At(Human, hint.b.x, hint.b.y).icon);
+        Assert.Equal(kind == HintKind.Line, SwapSearch.MakesLine(Human, hint.a, hint.b));
+        var ca = Board.At(Human, hint.a.x, hint.a.y);
+        var cb = Board.At(Human, hint.b.x, hint.b.y);
+        Human.MoveCircle(ca.circle_id, hint.b.x, hint.b.y);
+        Human.MoveCircle(cb.circle_id, hint.a.x, hint.a.y);
+        if (kind == HintKind.Line) return;
+        Assert.True(kind == HintKind.WayOut == SwapSearch.TryFindBest(Human, out _), board);
     }
 }

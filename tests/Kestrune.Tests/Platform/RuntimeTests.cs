@@ -262,4 +262,38 @@ public sealed class RuntimeTests : IDisposable
         _host.Frame();
         Assert.Equal(["first T True"], log);
     }
+
+    [Fact]
+    public void At_a_speed_a_frame_runs_that_many_whole_steps_and_only_the_first_sees_its_presses()
+    {
+        var seen = new List<string>();
+        rt.RegisterScene("S", () => Make("owner"));
+        rt.RegisterScene("T", () => { });
+        _host.LoadScene("S");
+        var owner = Probe.live[0];
+        owner.onUpdate = _ => seen.Add($"{rt.frameCount}:{rt.deltaTime == _host.step}:{(rt.input.GetKeyDown(Key.F3) ? "F3" : "-")}:{(rt.input.GetMouseButton(0) ? "held" : "up")}");
+        var hooks = new List<float>();
+        rt.AddAfterStep(hooks.Add);
+
+        rt.speed = 4;
+        _host.Key(Key.F3);
+        _host.Press(new Vector2(10, 10));
+        _host.Frame();
+        Assert.Equal(["1:True:F3:held", "2:True:-:held", "3:True:-:held", "4:True:-:held"], seen);
+        // the hooks once a frame, with every second its steps ran
+        Assert.Equal([_host.step * 4], hooks);
+        Assert.Equal(_host.step * 4, rt.time, 5);
+
+        // out of range: clamped; a scene load ends the frame's steps and starts the next scene at 1x
+        rt.speed = 99;
+        Assert.Equal(Runtime.MaxSpeed, rt.speed);
+        rt.speed = 0;
+        Assert.Equal(1, rt.speed);
+        rt.speed = 4;
+        seen.Clear();
+        owner.onUpdate = _ => { seen.Add("step"); rt.LoadScene("T"); };
+        _host.Frame();
+        Assert.Equal(["step"], seen);
+        Assert.Equal(1, rt.speed);
+    }
 }

@@ -57,8 +57,28 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal(victimText, File.Exists(victim) ? File.ReadAllText(victim) : null);
         if (what == Obstacle.Folder) Assert.True(Directory.Exists(Path.Combine(path + ".tmp", "inside")));
         if (what == Obstacle.LinkToAFolder) Assert.Empty(Directory.EnumerateFileSystemEntries(victim));
-        // nothing of ours is left beside the file
-        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(_host.DataFolder).Select(Path.GetFileName).Where(n => n!.StartsWith(Path.GetFileName(path))));
+        // nothing of ours is left beside the file but the lock two games share
+        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(_host.DataFolder).Select(Path.GetFileName)
+            .Where(n => n!.StartsWith(Path.GetFileName(path)) && n != Path.GetFileName(path) + ".lock"));
+    }
+
+    [Theory]
+    [InlineData("data.bin.tmp")]
+    [InlineData("data.bin.1-0badc0de.tmp")]
+    public void A_temp_file_another_game_is_writing_is_never_taken_for_a_stale_one(string theirs)
+    {
+        // a live game holds its temp file open, and so locked, while it writes
+        using var live = new FileStream(At(theirs), FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        live.Write("theirs"u8);
+        File.WriteAllText(At("data.bin.999999999-12345678.tmp"), "a killed game's");
+
+        SafeFile.Write(At("data.bin"), "ours"u8);
+
+        Assert.True(File.Exists(At(theirs)));
+        Assert.False(File.Exists(At("data.bin.999999999-12345678.tmp")));
+        Assert.Equal("ours", File.ReadAllText(At("data.bin")));
+        var name = Path.GetFileName(SafeFile.TempName(At("data.bin")));
+        Assert.Matches($@"^data\.bin\.{Environment.ProcessId}-[0-9a-f]{{8}}\.tmp$", name);
     }
 
     [Fact]

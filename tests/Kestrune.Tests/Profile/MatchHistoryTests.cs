@@ -36,7 +36,7 @@ public sealed class MatchHistoryTests : IDisposable
         Assert.Equal((37, 12300, 41, 4, 100), (first.rank, first.score, first.lines, first.best_chain, first.players));
         Assert.Equal(184.2f, first.seconds, 1);
         Assert.Equal(1, list[1].rank);
-        Assert.Equal(["history.json"], Directory.GetFiles(_host.DataFolder).Select(System.IO.Path.GetFileName));
+        Assert.Equal(["history.json"], DataFiles());
         Assert.Empty(_host.log.lines);
     }
 
@@ -119,8 +119,12 @@ public sealed class MatchHistoryTests : IDisposable
         var text = File.ReadAllText(Path, Encoding.UTF8);
         Assert.Contains("\"rank\": 7", text);
         Assert.Contains("\"date\": \"2026-03-14T10:00:00", text);
-        Assert.Single(Directory.GetFiles(_host.DataFolder));
+        Assert.Equal(["history.json"], DataFiles());
     }
+
+    /// <summary>The data folder's files but the lock that other copies of the game share.</summary>
+    private string[] DataFiles() =>
+        Directory.GetFiles(_host.DataFolder).Select(f => System.IO.Path.GetFileName(f)).Where(n => n != "history.json.lock").ToArray();
 
     [Fact]
     public void The_figures_of_a_known_history()

@@ -84,6 +84,51 @@ public sealed class FieldLayoutTests
     }
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2124, 1080)]    // seven to a row: fifty on the left take a row more than forty-nine
+    [InlineData(1440, 900)]
+    [InlineData(3840, 2160)]
+    public void The_two_sides_mirror_each_other_and_a_short_last_row_sits_in_the_middle(int w, int h)
+    {
+        var f = FieldLayout.For(w, h, 99);
+        var left = f.slots[..50];
+        var right = f.slots[50..];
+        // every row of the right faces one of the left
+        var leftRows = left.Select(s => s.board.y).Distinct().ToList();
+        Assert.All(right, s => Assert.Contains(s.board.y, leftRows));
+        foreach (var (side, area) in new[] { (left, f.left), (right, f.right) })
+        {
+            float middle = area.x + area.width / 2;
+            foreach (var row in side.GroupBy(s => s.board.y))
+            {
+                float centre = (row.Min(s => s.board.x) + row.Max(s => s.board.right)) / 2;
+                Assert.True(MathF.Abs(centre - middle) <= 1.01f, $"a row of {row.Count()} centred at {centre}, its side at {middle}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1024, 768, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(2560, 1440, true)]
+    [InlineData(3840, 2160, true)]
+    public void Labels_grow_with_the_board_and_below_a_readable_size_show_the_rank_alone(int w, int h, bool names)
+    {
+        var f = FieldLayout.For(w, h, 99);
+        float font = FieldView.LabelFont(f);
+        Assert.Equal(names, FieldView.ShowsNames(f));
+        Assert.True(font <= f.slots[0].label.height, $"a {font} px label in a {f.slots[0].label.height} px strip");
+        var smaller = FieldLayout.For(w * 3 / 4, h * 3 / 4, 99);
+        Assert.True(FieldView.LabelFont(smaller) <= font);
+        if (f.board < 150) return;
+        // a big board gives a name room, not only size: twelve characters after a rank of 100
+        var measure = new ApproxTextMeasure();
+        float room = f.slots[0].label.width - measure.Width("100", font) - font * 0.35f;
+        Assert.Equal("Octavia_Inky", FieldView.Shorten("Octavia_Inky", room, font, measure));
+    }
+
+    [Theory]
     [InlineData("Octavia_Ink", 200, "Octavia_Ink")]
     [InlineData("Octavia_Ink", 40, "Octavi\u2026")]
     [InlineData("Octa Vinyl", 30, "Octa\u2026")]     // no space before the ellipsis

@@ -27,6 +27,8 @@ public sealed class HudLayoutTests : GameSceneTest
     [InlineData(1080, 2340)]
     [InlineData(1440, 1920)]
     [InlineData(1920, 1080)]
+    [InlineData(3840, 2160)]
+    [InlineData(1200, 1920)]
     public void Header_ranking_bar_cut_band_board_banner_and_figures_stand_in_that_order_down_the_screen(int width, int height)
     {
         _host.runtime.screen.Set(width, height);
@@ -48,5 +50,9 @@ public sealed class HudLayoutTests : GameSceneTest
         // neither hides a circle: a full-size board reaches the highest the band may stand, and no higher
         Assert.True(Top(banner) <= boardBottom, $"banner {Top(banner)} over the board's foot {boardBottom}");
         Assert.True(Bottom(band) >= boardTop - 0.5f, $"cut band {Bottom(band)} over the board's top {boardTop}");
+        // nor the frame's rim above the top row, in a wide window as in a tall one
+        float rim = CanvasY(GridSpace.Get(0, 0)!, 0.75f);
+        Assert.True(Bottom(band) >= rim - 0.5f, $"cut band {Bottom(band)} over the board's frame {rim}");
+        Assert.True(Top(banner) <= CanvasY(GridSpace.Get(0, 8)!, -1f) + 0.5f, $"banner {Top(banner)} over the frame's foot");
     }
 }

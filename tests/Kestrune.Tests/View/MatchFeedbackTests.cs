@@ -133,7 +133,7 @@ public sealed class HintTests : SettledMatchTest
     }
 
     [Fact]
-    public void H_shows_a_hint_at_once_even_with_hints_off_and_never_one_without_a_line()
+    public void H_shows_a_hint_at_once_even_with_hints_off_and_one_where_no_swap_makes_a_line()
     {
         Services.Settings.hints = false;
         StartAndSettle();
@@ -142,16 +142,16 @@ public sealed class HintTests : SettledMatchTest
         _host.Key(Key.H);
         _host.Frame();
         Assert.NotNull(Feedback.hint);
+        Assert.Equal(HintKind.Line, Feedback.hint_kind);
 
-        // a board where no swap makes a line offers none, asked or not
+        // a board where no swap makes a line, nor any two: the hint still shows a swap to make
         Feedback.HideHint();
         Arrange();
         Assert.False(SwapSearch.TryFindBest(MyGrid, out _));
         _host.Key(Key.H);
         _host.Frame();
-        Services.Settings.hints = true;
-        _host.RunSeconds(MatchFeedback.HintDelay + 1f);
-        Assert.Null(Feedback.hint);
+        Assert.NotNull(Feedback.hint);
+        Assert.Equal(HintKind.AnySwap, Feedback.hint_kind);
     }
 }
 

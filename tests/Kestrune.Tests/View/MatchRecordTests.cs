@@ -7,15 +7,17 @@ using Kestrune.View;
 
 namespace Kestrune.Tests.View;
 
-/// <summary>Which matches reach the player's history, and with what.</summary>
+/// <summary>Which matches reach the player's history, and with what; the end panel tells the same figures, and why the player went out.</summary>
 public sealed class MatchRecordTests : GameSceneTest
 {
     public MatchRecordTests() : base(seed: 12) { }
 
     private Player Me => GameClient.Get().GetGameData()!.GetPlayer(0)!;
 
-    private void StartMatch()
+    /// <param name="seed">Another seed for the match than the test's.</param>
+    private void StartMatch(ulong? seed = null)
     {
+        if (seed is { } other) Services.Random = new SeededRandom(other);
         _host.LoadScene(GameScenes.Main);
         _host.RunUntil(() => GameClient.Get().IsConnected(), 120, "the link connects");
     }
@@ -80,4 +82,91 @@ public sealed class MatchRecordTests : GameSceneTest
         menu = Menu;
         Assert.False(menu.ads_panel!.IsVisible());
     }
+
+    private GameData Data => GameClient.Get().GetGameData()!;
+
+    /// <summary>Plays the player's board with the hint's best swap now and then, or not at all, until the match ends for the player.</summary>
+    private void PlayToTheEnd(bool play)
+    {
+        var game = TheGame.Get();
+        for (int frame = 0; game.GetState() != GameState.Ended; frame++)
+        {
+            Assert.True(frame < 60 * 900, "the match never ended");
+            var grid = GameClient.Get().GetCurrentGrid()!;
+            if (play && frame % 20 == 0 && game.GetState() == GameState.Waiting && !grid.updating && SwapSearch.TryFindBest(grid, out var h))
+                game.TrySwap(GridSpace.Get(h.a.x, h.a.y)!, GridSpace.Get(h.b.x, h.b.y)!);
+            _host.Frame();
+        }
+        _host.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData(3UL, false)]
+    [InlineData(3UL, true)]
+    [InlineData(8UL, false)]
+    [InlineData(8UL, true)]
+    [InlineData(13UL, true)]
+    public void The_panels_lines_chain_and_score_are_the_matchs_own_and_it_says_why_the_player_went_out(ulong seed, bool play)
+    {
+        StartMatch(seed);
+        PlayToTheEnd(play);
+
+        var m = Assert.Single(MatchHistory.Load());
+        var end = EndGamePanel.Get();
+        var f = end.figures!;
+        Assert.Equal(m.lines.ToString(), f.lines_made!.text);
+        Assert.Equal(m.score.ToString(), end.score!.text);
+        Assert.Equal(m.rank.ToString(), end.rank!.text);
+        Assert.Equal(m.best_chain > 0 ? "x" + m.best_chain : "-", f.best_chain!.text);
+        if (!play)
+        {
+            // a player who never swapped made no line and no chain
+            Assert.Equal(("0", "-"), (f.lines_made.text, f.best_chain.text));
+        }
+        else Assert.True(m.lines > 0 && m.score > 0);
+
+        if (m.rank == 1)
+        {
+            Assert.False(end.out_reason!.enabled);
+            return;
+        }
+        // the cut starts at 5,000 and rises 500 with each of the players out before this one
+        var killer = Data.GetPlayer(Me.killer_id)!.GetName();
+        int reached = 5000 + 500 * (100 - m.rank);
+        Assert.True(end.out_reason!.enabled);
+        Assert.StartsWith($"Lowest score when {killer} reached {reached:#,0}", end.out_reason.text);
+    }
+
+    [Theory]
+    // the player's score against the lowest of the others when the cut comes
+    [InlineData(5800, ", by just 201 points")]
+    [InlineData(2000, "")]
+    public void Where_it_was_close_the_reason_says_by_how_much(int mine, string tail)
+    {
+        StartMatch(61);
+        // the scores stand as set when the server next checks: it may cut from now on
+        _host.RunUntil(() => GameClient.Get().GetCutClockWait() <= 0, 60 * 20, "the first cut may come");
+        foreach (var p in Data.players)
+            if (p.is_ai) p.score = 6000 + p.player_id;
+        Me.score = mine;
+        _host.Frame();
+        Assert.True(Me.eliminated);
+        _host.Frame();
+
+        var leader = Data.GetPlayer(Me.killer_id)!.GetName();
+        Assert.Equal($"Lowest score when {leader} reached 5,000{tail}", EndGamePanel.Get().out_reason!.text);
+        // the line stays as it was at the cut, whatever the match does next
+        foreach (var p in Data.players) p.score += 10_000;
+        _host.RunSeconds(3);
+        Assert.Equal($"Lowest score when {leader} reached 5,000{tail}", OutReason.Get()!.Describe());
+    }
+
+    [Theory]
+    [InlineData(0, ", on a tie")]
+    [InlineData(1, ", by just 1 point")]
+    [InlineData(OutReason.CloseGap, ", by just 300 points")]
+    [InlineData(OutReason.CloseGap + 1, "")]
+    [InlineData(-1, "")] // nobody else left in
+    public void Only_a_close_call_gets_its_margin(int gap, string tail) =>
+        Assert.Equal("Lowest score when Ada reached 12,500" + tail, OutReason.Line("Ada", 12500, gap));
 }

@@ -103,7 +103,8 @@ public sealed partial class GameServer
                     draws[j] = c.done != Done.No ? -1 : c.stage == Stage.Spawn ? 2 * c.draws : -2;
                 }
             });
-            if (Services.Random is SeededRandom seeded) RefillTogether(q, dueCount, seeded, time, frame);
+            if (_refills.Length != 0) RefillOwn(q, dueCount, time, frame);
+            else if (Services.Random is SeededRandom seeded) RefillTogether(q, dueCount, seeded, time, frame);
         }
         else
             for (int j = 0; j < dueCount; j++) RunAlone(ref items[due[j]], time, frame);

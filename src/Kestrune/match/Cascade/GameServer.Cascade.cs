@@ -113,7 +113,7 @@ public sealed partial class GameServer
         var owner = game_data.GetPlayer(player_id);
         if (owner == null) return;
         if (just_moved) owner.chain = 0;
-        if (!matched || disable_score) return;
+        if (!matched || ScoreOff(owner)) return;
         owner.chain++;
         if (owner.chain > owner.best_chain) owner.best_chain = owner.chain;
     }
@@ -165,6 +165,7 @@ public sealed partial class GameServer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CheckForSpawn(Grid grid)
     {
+        if (OwnRefills(grid)) return SpawnFrom(grid, ref _refills[grid.player_id]);
         bool spawned = false;
         for (int x = 0, sx = grid.columns; x < sx; x++)
         {

@@ -105,7 +105,7 @@ public sealed partial class GameServer
     {
         grid.Removed(cleared);
         var owner = game_data?.GetPlayer(grid.player_id);
-        if (disable_score || owner == null) return;
+        if (owner == null || ScoreOff(owner)) return;
         owner.score += (owner.is_ai ? ai_match_score : human_match_score) * cleared;
         owner.xp += cleared;
         owner.lines += lines;

@@ -86,10 +86,10 @@ public sealed partial class UISystem
 
     private void Navigate(Actions actions)
     {
-        // the mute and the hint are shortcuts, not a sign that the player moves by keys
+        // the mute, the hint and the speeds are shortcuts, not a sign that the player moves by keys
         bool any = false;
         for (int i = 0; i < ActionCount; i++)
-            if (actions.Pressed((GameAction)i) && (GameAction)i is not (GameAction.Mute or GameAction.Hint)) { any = true; break; }
+            if (actions.Pressed((GameAction)i) && (GameAction)i is not (GameAction.Mute or GameAction.Hint or GameAction.Slower or GameAction.Faster)) { any = true; break; }
         _keyboardMode |= any;
         // a player on the pointer costs nothing here
         if (!any && !_keyboardMode && _focusButton == null) return;

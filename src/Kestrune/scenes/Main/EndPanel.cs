@@ -9,7 +9,8 @@ public static partial class MainView
 {
     private static void BuildEndPanel(GameObject overlay)
     {
-        var (end, card) = SceneParts.CardPanel<EndGamePanel>(overlay, "End of match", V(860, 1240), V(0, 20));
+        // the card's top stays where it was; its foot has room for Watch or the winner's name
+        var (end, card) = SceneParts.CardPanel<EndGamePanel>(overlay, "End of match", V(860, 1240 + WatchRow), V(0, 20 - WatchRow / 2));
         var anim = card.AddComponent<Animator>();
         var pop = new AnimClip("Pop", 0.45f);
         pop.Track(AnimProperty.LocalScale).Key(0, new Vector3(0.82f, 0.82f, 1)).Key(0.45f, Vector3.One, Ease.Back);
@@ -31,13 +32,18 @@ public static partial class MainView
         end.win_text.bold = true;
         end.win_text.outline = Palette.GoldOutline.WithAlpha(0.5f);
 
-        var killedBy = UIBuild.Rect(card, "Killed by", top, V(0, -60), V(780, 400));
-        var skull = UIBuild.Rect(killedBy, "Skull", top, V(0, 0), V(200, 200));
+        // the skull, its caption, the killer's name and, in up to two lines, why: all above the stats
+        const float SkullTop = -50, SkullSize = 160, KillerY = -282, ReasonY = -372;
+        var killedBy = UIBuild.Rect(card, "Killed by", top, V(0, SkullTop), V(780, 400));
+        var skull = UIBuild.Rect(killedBy, "Skull", top, V(0, 0), V(SkullSize, SkullSize));
         UIBuild.Image(skull, Assets.GetSprite("ui/skull"), Palette.Ink).preserveAspect = true;
-        UIBuild.Text(killedBy, "Caption", "Eliminated by", 44, top, V(0, -215), V(760, 60), Palette.InkSoft);
+        UIBuild.Text(killedBy, "Caption", "Eliminated by", 44, top, V(0, -SkullSize - 8), V(760, 60), Palette.InkSoft);
         end.killed_by = killedBy;
-        end.killed_by_text = UIBuild.Text(card, "Killer", "", 64, top, V(0, VerdictY), V(780, 100), Palette.Red);
+        end.killed_by_text = UIBuild.Text(card, "Killer", "", 64, top, V(0, KillerY), V(780, 84), Palette.Red);
         end.killed_by_text.bold = true;
+        end.out_reason = UIBuild.Text(card, "Why", "", 34, top, V(0, ReasonY), V(780, 90), Palette.InkSoft);
+        end.out_reason.bold = true;
+        end.out_reason.wrap = true;
 
         var stats = UIBuild.Rect(card, "Stats", top, V(0, -470), V(780, 200));
         UIBuild.Image(stats, Assets.GetSprite("ui/panel"), Palette.Tile, ImageType.Sliced);
@@ -91,19 +97,36 @@ public static partial class MainView
         end.figures = figures;
 
         BuildNewLook(card, end);
+        BuildWatchRow(card, end);
+        UIBuild.Button(card, "Restart", "Play again", V(0.5f, 0), V(-195, 70 + WatchRow), V(360, 140), Palette.Green, end.OnClickRestart);
+        UIBuild.Button(card, "Quit", "Menu", V(0.5f, 0), V(195, 70 + WatchRow), V(360, 140), Palette.Blue, end.OnClickQuit);
+    }
 
-        UIBuild.Button(card, "Restart", "Play again", V(0.5f, 0), V(-195, 70), V(360, 140), Palette.Green, end.OnClickRestart);
-        UIBuild.Button(card, "Quit", "Menu", V(0.5f, 0), V(195, 70), V(360, 140), Palette.Blue, end.OnClickQuit);
+    /// <summary>The card's foot, under the buttons: Watch comes after the panel's own choices.</summary>
+    private const float WatchRow = 150;
+
+    /// <summary>Watch the rest of the match while it can be watched; the winner's name once it is over.</summary>
+    private static void BuildWatchRow(GameObject card, EndGamePanel end)
+    {
+        var bottom = V(0.5f, 0);
+        const float RowY = 60;
+        var watch = UIBuild.Button(card, "Watch", "Watch", bottom, V(0, RowY), V(750, 120), Palette.Violet, end.OnClickWatch);
+        end.watch_button = watch.gameObject;
+        watch.gameObject.SetActive(false);
+        end.winner_text = UIBuild.Text(card, "Winner", "", 56, bottom, V(0, RowY), V(750, 110), Palette.Gold);
+        end.winner_text.bold = true;
+        end.winner_text.outline = Palette.GoldOutline.WithAlpha(0.5f);
+        end.winner_text.enabled = false;
     }
 
     /// <summary>A pill under the card that names what a level reached in the match unlocked.</summary>
     private static void BuildNewLook(GameObject card, EndGamePanel end)
     {
-        var pill = UIBuild.Rect(card, "New look", V(0.5f, 0), V(0, -140), V(760, 110));
-        UIBuild.Image(pill, Assets.GetSprite("ui/panel"), Palette.Violet, ImageType.Sliced);
-        var text = UIBuild.Text(UIBuild.Fill(pill, "Text", 10), "New look", 50, Color.white);
+        // gold like a prize, so it reads as news and not as another button
+        var pill = UIBuild.Rect(card, "New look", V(0.5f, 0), V(0, -126), V(760, 100));
+        UIBuild.Image(pill, Assets.GetSprite("ui/panel"), Palette.Gold, ImageType.Sliced);
+        var text = UIBuild.Text(UIBuild.Fill(pill, "Text", 10), "New look", 50, Palette.Ink);
         text.bold = true;
-        text.outline = Palette.Night.WithAlpha(0.4f);
         end.new_look = pill;
         end.new_look_text = text;
         pill.SetActive(false);

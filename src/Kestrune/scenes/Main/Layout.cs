@@ -13,8 +13,12 @@ public static partial class MainView
 
     /// <summary>Half the camera's vertical extent: the whole board fits at 9:21 with the narrowest band.</summary>
     public const float CameraSize = 9f;
-    /// <summary>World height of the board's centre.</summary>
-    public const float BoardY = 0.45f;
+    /// <summary>
+    /// World height of the board's centre: low enough that the cut band fits between the ranking
+    /// bar and a full-size board's frame (a window of 3:5 or wider), high enough that the banner
+    /// under it still clears that frame's foot.
+    /// </summary>
+    public const float BoardY = 0.13f;
     /// <summary>World size of the board's backing: the nine cells and a narrow rim.</summary>
     public const float FrameSize = 10f;
     /// <summary>World size of the ring around a cell, pressed or hinted.</summary>
@@ -26,7 +30,7 @@ public static partial class MainView
     // ---- down from the top: the header, then the ranking bar
 
     /// <summary>The header's and the figures' distance from the sides; the header's from the top, and the ranking bar's from it.</summary>
-    private const float HudMargin = 22;
+    internal const float HudMargin = 22;
     private const float HeaderTop = HudMargin, HeaderHeight = 262;
     private const float RankingBarTop = HeaderTop + HeaderHeight + HudMargin, RankingBarHeight = 70;
     private const float RankingBarBottom = RankingBarTop + RankingBarHeight;

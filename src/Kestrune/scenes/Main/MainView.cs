@@ -14,7 +14,8 @@ namespace Kestrune.Scenes;
 public static partial class MainView
 {
     /// <summary>The parts in the order they are made: later ones draw over earlier ones.</summary>
-    public static void Build()
+    /// <param name="replay">A replay's screen: no board input, no pause menu's way in, no history entry.</param>
+    public static void Build(bool replay = false)
     {
         var rt = Runtime.Current;
         rt.camera.position = Vector3.Zero;
@@ -52,6 +53,8 @@ public static partial class MainView
         menu.settings_button?.AddClick(() => settings.Show(false));
         var feedback = BuildFeedback(hud, game);
         BuildCutBand(hud, feedback);
+        BuildTips(hud, game);
+        BuildWatchBand(hud);
         feedback.danger_rim = rim;
         feedback.announcer = announcer;
         game.load_panel = BuildLoadPanel(overlay);
@@ -59,11 +62,20 @@ public static partial class MainView
 
         // the opponents' boards, which a wide window shows around the player's
         new GameObject("Field").AddComponent<FieldView>().colours =
-            new FieldColours { gold = Palette.Gold, red = Palette.Red, dim = Palette.Dim, caption = Palette.Caption };
+            new FieldColours { gold = Palette.Gold, red = Palette.Red, dim = Palette.Dim, caption = Palette.Caption, watched = Color.white };
 
         SettingsView.FocusRing();
-        new GameObject("Keys").AddComponent<MatchKeys>();
-        new GameObject("Match record").AddComponent<MatchRecorder>();
+        if (!replay)
+        {
+            new GameObject("Keys").AddComponent<MatchKeys>();
+            new GameObject("Match record").AddComponent<MatchRecorder>();
+        }
+        else
+        {
+            game.replay = true;
+            // the viewer's bar is the way out; the menu's Restart would spend a life
+            Runtime.Current.objects.FirstOrDefault(o => o.name == "Pause" && !o.isDestroyed)?.SetActive(false);
+        }
         BuildMusic();
         new GameObject("Frame time").AddComponent<fps>();
         new GameObject("Clicks").AddComponent<UiClicks>().click = Assets.GetClip("click");

@@ -82,6 +82,7 @@ public static partial class StartScene
         BuildPlay(root, menu);
         BuildIconRow(root, menu);
         BuildGear(root, menu);
+        BuildToday(root, menu);
         return panel;
     }
 }

@@ -73,6 +73,7 @@ public static partial class StartScene
         page.empty_note = empty.gameObject;
 
         SceneParts.BackButton(card, "Back", "Back", V(0, 50), V(360, 120), menu.OnClickBack).isDefault = true;
+        BuildReplays(panel, card);
         return panel;
     }
 }

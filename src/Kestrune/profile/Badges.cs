@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace Kestrune.Profile;
+
+/// <summary>The player's whole record in the figures the badges ask about, from the match history.</summary>
+public sealed record Career(int played, int wins, int best_rank, int best_score, float longest_seconds, int best_chain, int most_bombs,
+    int most_outlasted, int lines, int daily_days, int longest_streak, int best_daily_rank)
+{
+    public static readonly Career Empty = new(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+
+    public static Career From(IEnumerable<MatchRecord> matches)
+    {
+        int played = 0, wins = 0, bestRank = 0, bestScore = 0, chain = 0, bombs = 0, outlasted = 0, lines = 0, bestDaily = 0;
+        float seconds = 0;
+        var days = new HashSet<DateOnly>();
+        foreach (var m in matches)
+        {
+            played++;
+            if (m.rank == 1) wins++;
+            bestRank = bestRank == 0 ? m.rank : Math.Min(bestRank, m.rank);
+            bestScore = Math.Max(bestScore, m.score);
+            seconds = Math.Max(seconds, m.seconds);
+            chain = Math.Max(chain, m.best_chain);
+            bombs = Math.Max(bombs, m.bombs);
+            outlasted = Math.Max(outlasted, m.players - m.rank);
+            lines = (int)Math.Min(int.MaxValue, (long)lines + m.lines);
+            if (m.daily is not { } day) continue;
+            days.Add(day);
+            bestDaily = bestDaily == 0 ? m.rank : Math.Min(bestDaily, m.rank);
+        }
+        return new Career(played, wins, bestRank, bestScore, seconds, chain, bombs, outlasted, lines, days.Count,
+            Streaks.Longest(days), bestDaily);
+    }
+}
+
+/// <summary>How a badge's progress reads: a count, a length of time, or a place to reach.</summary>
+public enum BadgeKind { Count, Seconds, Rank }
+
+/// <summary>
+/// One badge: its name, how to earn it, and the figure of the player's record it watches.
+/// Earned once <see cref="Value"/> reaches <see cref="goal"/> (for a place, once the best place is
+/// at or above it). Its icon is the sprite "badge/" and its id.
+/// </summary>
+public sealed record Badge(string id, string name, string how, BadgeKind kind, int goal, Func<Career, int> value)
+{
+    public string Icon => "badge/" + id;
+
+    public int Value(Career c) => value(c);
+
+    public bool EarnedBy(Career c)
+    {
+        int v = value(c);
+        return kind == BadgeKind.Rank ? v >= 1 && v <= goal : v >= goal;
+    }
+
+    /// <summary>How far the player is, where a count or a time has a way to go ("3 / 10", "3:12 / 5:00", "best 14th"); "" where there is nothing to show.</summary>
+    public string ProgressText(Career c)
+    {
+        int v = value(c);
+        var inv = CultureInfo.InvariantCulture;
+        return kind switch
+        {
+            BadgeKind.Count when goal > 1 => $"{Math.Min(v, goal).ToString("N0", inv)} / {goal.ToString("N0", inv)}",
+            BadgeKind.Seconds => $"{Clock(Math.Min(v, goal))} / {Clock(goal)}",
+            BadgeKind.Rank when v > 0 => "best " + Ordinal(v),
+            _ => "",
+        };
+    }
+
+    /// <summary>Progress from 0 to 1, for a bar; 0 for a place not yet reached.</summary>
+    public float Share(Career c)
+    {
+        if (EarnedBy(c)) return 1f;
+        if (kind == BadgeKind.Rank || goal <= 0) return 0f;
+        return Math.Clamp(value(c) / (float)goal, 0f, 1f);
+    }
+
+    private static string Clock(int seconds) => (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+
+    public static string Ordinal(int n)
+    {
+        string suffix = (n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
+}
+
+/// <summary>Every badge a player can earn, in the order the Badges tab shows them.</summary>
+public static class Badges
+{
+    public static readonly IReadOnlyList<Badge> All =
+    [
+        new("first_match", "First Steps", "Finish a match.", BadgeKind.Count, 1, c => c.played),
+        new("first_win", "Last One Standing", "Win a match.", BadgeKind.Count, 1, c => c.wins),
+        new("top10", "Top Ten", "Finish a match in the top 10.", BadgeKind.Rank, 10, c => c.best_rank),
+        new("top3", "Podium", "Finish a match in the top 3.", BadgeKind.Rank, 3, c => c.best_rank),
+        new("survive5", "Stayer", "Survive 5 minutes in one match.", BadgeKind.Seconds, 300, c => (int)c.longest_seconds),
+        new("chain4", "Chain of Four", "Make a chain of 4 with one swap.", BadgeKind.Count, 4, c => c.best_chain),
+        new("chain6", "Waterfall", "Make a chain of 6 with one swap.", BadgeKind.Count, 6, c => c.best_chain),
+        new("bombs3", "Demolition", "Set off 3 bombs in one match.", BadgeKind.Count, 3, c => c.most_bombs),
+        new("outlast50", "Half the Field", "Outlast 50 opponents in one match.", BadgeKind.Count, 50, c => c.most_outlasted),
+        new("score", "High Scorer", "Score 20,000 in one match.", BadgeKind.Count, 20000, c => c.best_score),
+        new("matches10", "Regular", "Play 10 matches.", BadgeKind.Count, 10, c => c.played),
+        new("matches50", "Veteran", "Play 50 matches.", BadgeKind.Count, 50, c => c.played),
+        new("wins5", "Champion", "Win 5 matches.", BadgeKind.Count, 5, c => c.wins),
+        new("lines500", "Line Maker", "Clear 500 lines in all.", BadgeKind.Count, 500, c => c.lines),
+        new("daily1", "Today's Player", "Play today's match.", BadgeKind.Count, 1, c => c.daily_days),
+        new("daily_top10", "Daily Top Ten", "Finish today's match in the top 10.", BadgeKind.Rank, 10, c => c.best_daily_rank),
+        new("streak7", "Week in a Row", "Play today's match 7 days in a row.", BadgeKind.Count, 7, c => c.longest_streak),
+    ];
+
+    public static Badge? Find(string id)
+    {
+        foreach (var b in All)
+            if (b.id == id) return b;
+        return null;
+    }
+}
+
+/// <summary>Runs of days on which today's match was played.</summary>
+public static class Streaks
+{
+    /// <summary>The longest run of consecutive days.</summary>
+    public static int Longest(IEnumerable<DateOnly> days)
+    {
+        var set = days as ISet<DateOnly> ?? new HashSet<DateOnly>(days);
+        int longest = 0;
+        foreach (var d in set)
+        {
+            // count from the first day of each run only
+            if (set.Contains(d.AddDays(-1))) continue;
+            int n = 1;
+            while (set.Contains(d.AddDays(n))) n++;
+            longest = Math.Max(longest, n);
+        }
+        return longest;
+    }
+
+    /// <summary>The run that ends today, or yesterday while today's match is still to play; 0 once a day was missed.</summary>
+    public static int Current(IEnumerable<DateOnly> days, DateOnly today)
+    {
+        var set = days as ISet<DateOnly> ?? new HashSet<DateOnly>(days);
+        var d = set.Contains(today) ? today : today.AddDays(-1);
+        int n = 0;
+        while (set.Contains(d)) { n++; d = d.AddDays(-1); }
+        return n;
+    }
+}

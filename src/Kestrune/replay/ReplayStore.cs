@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Kestrune.Platform;
+
+namespace Kestrune.Replay;
+
+/// <summary>A replay as the Stats page lists it, read from its header only.</summary>
+public sealed record ReplayEntry(string path, DateTime started_utc, int rank, int score, float seconds, bool finished, int players);
+
+/// <summary>
+/// The folder "replays/" beside the save: one file per match, named by the UTC time it started,
+/// written crash-safe. The last <see cref="KeepRecent"/> and the best <see cref="KeepBest"/> by
+/// rank are kept; other files the game wrote there go. Nothing else is ever touched: a name the
+/// game does not make, a link, a folder or a special file stays as it is.
+/// </summary>
+public static class ReplayStore
+{
+    public const string FolderName = "replays";
+    public const int KeepRecent = 30, KeepBest = 10;
+
+    public static string Folder => Path.Combine(Services.App.DataFolder, FolderName);
+
+    /// <summary>Whether the game makes names like this one: "yyyyMMdd-HHmmssZ", perhaps "-N", then the extension.</summary>
+    public static bool IsOwnName(string fileName)
+    {
+        if (!fileName.EndsWith(ReplayFile.Extension, StringComparison.Ordinal)) return false;
+        var stem = fileName.AsSpan(0, fileName.Length - ReplayFile.Extension.Length);
+        if (stem.Length < 16 || stem[8] != '-' || stem[15] != 'Z') return false;
+        for (int i = 0; i < 15; i++)
+            if (i != 8 && !char.IsAsciiDigit(stem[i])) return false;
+        if (stem.Length == 16) return true;
+        var n = stem[16..];
+        if (n.Length < 2 || n.Length > 4 || n[0] != '-') return false;
+        foreach (char c in n[1..])
+            if (!char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>A new file's path for a match that started at <paramref name="utc"/>: never one that exists.</summary>
+    public static string NewPath(DateTime utc)
+    {
+        string stem = utc.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "Z";
+        for (int n = 1; n < 1000; n++)
+        {
+            string path = Path.Combine(Folder, (n == 1 ? stem : stem + "-" + n) + ReplayFile.Extension);
+            if (!SafeFile.Exists(path)) return path;
+        }
+        throw new IOException("no free replay name for " + stem);
+    }
+
+    /// <summary>Writes the replay crash-safe, then keeps what the folder should keep; false (and a log line) when it could not.</summary>
+    public static bool Save(ReplayFile file, string path, bool prune = true)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (prune && new DirectoryInfo(dir).LinkTarget != null) throw new IOException("the replays folder is a link");
+            Directory.CreateDirectory(dir);
+            SafeFile.Write(path, file.ToBytes());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"Replay not saved: {e.Message}");
+            return false;
+        }
+        if (prune) Prune(Path.GetFileName(path));
+        return true;
+    }
+
+    /// <summary>The replays in the folder, newest first; files that cannot be read are left out.</summary>
+    public static List<ReplayEntry> List()
+    {
+        var list = new List<ReplayEntry>();
+        foreach (var path in OwnFiles())
+        {
+            var bytes = ReadFile(path, out _);
+            if (bytes == null) continue;
+            var f = ReplayFile.Parse(bytes, out _, headerOnly: true);
+            if (f == null) continue;
+            list.Add(new ReplayEntry(path, f.started_utc, f.rank, f.score, f.length_seconds, f.finished, f.setup.players));
+        }
+        list.Sort((a, b) => b.started_utc.CompareTo(a.started_utc) is var c && c != 0 ? c : string.CompareOrdinal(b.path, a.path));
+        return list;
+    }
+
+    /// <summary>The best finished replays: lowest rank first, then the higher score, then the newer.</summary>
+    public static List<ReplayEntry> Best(IEnumerable<ReplayEntry> entries, int count) =>
+        entries.Where(e => e.finished && e.rank > 0)
+            .OrderBy(e => e.rank).ThenByDescending(e => e.score).ThenByDescending(e => e.started_utc)
+            .Take(count).ToList();
+
+    /// <summary>
+    /// Deletes the game's replays that are neither among the last <see cref="KeepRecent"/> nor the
+    /// best <see cref="KeepBest"/>. The one just written always stays.
+    /// </summary>
+    public static void Prune(string? keep = null)
+    {
+        try
+        {
+            var entries = List();
+            var stay = new HashSet<string>(entries.Take(KeepRecent).Select(e => e.path), StringComparer.Ordinal);
+            foreach (var e in Best(entries, KeepBest)) stay.Add(e.path);
+            var readable = new HashSet<string>(entries.Select(e => e.path), StringComparer.Ordinal);
+            // a file the game wrote that no longer reads counts as the oldest
+            var old = OwnFiles().Where(p => !readable.Contains(p)).Concat(entries.Skip(KeepRecent).Select(e => e.path));
+            foreach (var path in old)
+            {
+                if (stay.Contains(path) || Path.GetFileName(path) == keep) continue;
+                var info = new FileInfo(path);
+                if (info.LinkTarget != null || !info.Exists) continue;
+                info.Delete();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"Old replays not cleared: {e.Message}");
+        }
+    }
+
+    /// <summary>Regular files with the game's own names in the folder itself (no link, no folder, nothing below).</summary>
+    private static IEnumerable<string> OwnFiles()
+    {
+        var dir = new DirectoryInfo(Folder);
+        if (!dir.Exists || dir.LinkTarget != null) return [];
+        return dir.EnumerateFiles("*" + ReplayFile.Extension, SearchOption.TopDirectoryOnly)
+            .Where(f => f.LinkTarget == null && IsOwnName(f.Name))
+            .Select(f => f.FullName).ToList();
+    }
+
+    /// <summary>
+    /// A file's bytes, at most <see cref="ReplayFile.MaxFileBytes"/>: a pipe, a terminal, a folder
+    /// or a device neither hangs the game nor fills its memory. Null with the reason otherwise.
+    /// </summary>
+    public static byte[]? ReadFile(string path, out string? reason)
+    {
+        reason = null;
+        try
+        {
+            if (Directory.Exists(path)) { reason = "it is a folder"; return null; }
+            using var s = OpenForReading(path);
+            if (!s.CanSeek) { reason = "it is not a regular file"; return null; }
+            var buffer = new byte[Math.Min(ReplayFile.MaxFileBytes + 1L, Math.Max(0, s.Length)) is var n && n > 0 ? n : 1];
+            int got = 0;
+            while (got < buffer.Length)
+            {
+                int r = s.Read(buffer, got, buffer.Length - got);
+                if (r <= 0) break;
+                got += r;
+            }
+            if (got > ReplayFile.MaxFileBytes) { reason = "it is too large"; return null; }
+            return buffer.AsSpan(0, got).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Opens without waiting for a writer: on Unix a pipe would block an ordinary open.</summary>
+    private static FileStream OpenForReading(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        int nonBlock = OperatingSystem.IsLinux() ? 0x800 : 0x4;
+        int fd = Posix.open(path, nonBlock);
+        if (fd < 0) throw new IOException($"cannot open \"{Path.GetFileName(path)}\" (error {Marshal.GetLastPInvokeError()})");
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        return new FileStream(handle, FileAccess.Read, 1);
+    }
+
+    private static class Posix
+    {
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    }
+}
