@@ -135,7 +135,10 @@ public sealed class MatchTips : Component
         // only the player's own swaps make chains; the opening fill clears on its own
         if (me.chain >= 2 && g.GetState() == GameState.Animating) Want(Tip.Chain);
 
-        if (!StartShowing()) Flush();
+        // behind the pause menu or the settings a tip would go unread: it waits, and so does the next
+        bool covered = (MenuPanel.Get() is { } menu && menu.IsVisible()) || (SettingsPanel.Get() is { } settings && settings.IsVisible());
+        if (card != null) card.enabled = !covered;
+        if (!covered && !StartShowing()) Flush();
     }
 
     /// <summary>The board has settled: is a line still to be made, and is a bomb waiting?</summary>

@@ -39,7 +39,7 @@ public sealed class OutReason : Component
     }
 
     /// <summary>
-    /// "Lowest score when Ada reached 6,000", with ", by just 200 points" where it was close;
+    /// "Lowest score when Ada reached 6,000", and "Just 200 points short" under it where it was close;
     /// empty while the player is in the match, and for a match the player did not go out of.
     /// </summary>
     public string Describe()
@@ -65,11 +65,14 @@ public sealed class OutReason : Component
         return lowest == int.MaxValue ? -1 : Math.Max(0, lowest - me.score);
     }
 
-    /// <summary>The line for a leader's name, the cut reached and the points the player was behind.</summary>
+    /// <summary>
+    /// The line for a leader's name, the cut reached and the points the player was behind; a
+    /// close call adds the margin on a line of its own.
+    /// </summary>
     public static string Line(string leader, int reached, int gap)
     {
         string why = "Lowest score when " + leader + " reached " + PopText.Thousands(reached);
         if (gap < 0 || gap > CloseGap) return why;
-        return gap == 0 ? why + ", on a tie" : why + ", by just " + PopText.Thousands(gap) + (gap == 1 ? " point" : " points");
+        return gap == 0 ? why + "\nOut on a tie" : why + "\nJust " + PopText.Thousands(gap) + (gap == 1 ? " point short" : " points short");
     }
 }

@@ -139,7 +139,7 @@ public sealed class MatchRecordTests : GameSceneTest
 
     [Theory]
     // the player's score against the lowest of the others when the cut comes
-    [InlineData(5800, ", by just 201 points")]
+    [InlineData(5800, "\nJust 201 points short")]
     [InlineData(2000, "")]
     public void Where_it_was_close_the_reason_says_by_how_much(int mine, string tail)
     {
@@ -162,9 +162,9 @@ public sealed class MatchRecordTests : GameSceneTest
     }
 
     [Theory]
-    [InlineData(0, ", on a tie")]
-    [InlineData(1, ", by just 1 point")]
-    [InlineData(OutReason.CloseGap, ", by just 300 points")]
+    [InlineData(0, "\nOut on a tie")]
+    [InlineData(1, "\nJust 1 point short")]
+    [InlineData(OutReason.CloseGap, "\nJust 300 points short")]
     [InlineData(OutReason.CloseGap + 1, "")]
     [InlineData(-1, "")] // nobody else left in
     public void Only_a_close_call_gets_its_margin(int gap, string tail) =>

@@ -198,6 +198,36 @@ public sealed class TipOnceTests : TipsTest
     }
 }
 
+/// <summary>A tip that comes up behind the pause menu waits for it to close, and one showing holds still.</summary>
+public sealed class TipBehindMenuTests : TipsTest
+{
+    public TipBehindMenuTests() : base(seed: 67) { }
+
+    [Fact]
+    public void A_tip_waits_while_the_pause_menu_covers_the_match()
+    {
+        StartPlaying();
+        _log.said.Clear();
+        var data = Client.GetGameData()!;
+        MenuPanel.Get().Show(true);
+        foreach (var p in data.players) p.score = 1000 + 10 * p.player_id;
+        Me.score = 0;
+        RunSeconds(6);
+        Assert.Empty(_log.said);
+        Assert.False(MatchTips.Seen(Tip.Danger));
+
+        MenuPanel.Get().Hide(true);
+        Run(2);
+        Assert.Equal([MatchTips.Text(Tip.Danger)], _log.said);
+        // paused again mid-tip: it is still there when play resumes
+        MenuPanel.Get().Show(true);
+        RunSeconds(8);
+        MenuPanel.Get().Hide(true);
+        Run(2);
+        Assert.True(Card.visible);
+    }
+}
+
 /// <summary>The tip card stands clear of the board (and so of any hinted pair) and of "Start!".</summary>
 public sealed class TipPlacementTests : GameSceneTest
 {

@@ -32,7 +32,7 @@ public static partial class MainView
         end.win_text.bold = true;
         end.win_text.outline = Palette.GoldOutline.WithAlpha(0.5f);
 
-        // the skull, its caption, the killer's name and, in up to two lines, why: all above the stats
+        // the skull, its caption, the killer's name and why: all above the stats
         const float SkullTop = -50, SkullSize = 160, KillerY = -282, ReasonY = -372;
         var killedBy = UIBuild.Rect(card, "Killed by", top, V(0, SkullTop), V(780, 400));
         var skull = UIBuild.Rect(killedBy, "Skull", top, V(0, 0), V(SkullSize, SkullSize));
@@ -43,7 +43,7 @@ public static partial class MainView
         end.killed_by_text.bold = true;
         end.out_reason = UIBuild.Text(card, "Why", "", 34, top, V(0, ReasonY), V(780, 90), Palette.InkSoft);
         end.out_reason.bold = true;
-        end.out_reason.wrap = true;
+        // one line says why; a close call's margin takes the second
 
         var stats = UIBuild.Rect(card, "Stats", top, V(0, -470), V(780, 200));
         UIBuild.Image(stats, Assets.GetSprite("ui/panel"), Palette.Tile, ImageType.Sliced);
