@@ -17,7 +17,7 @@ public sealed class DesktopLog : ILog, IDisposable
             var path = Path.Combine(folder, "kestrune.log");
             // keep the last run's log readable but never let it grow without bound
             if (File.Exists(path) && new FileInfo(path).Length > 1_000_000) File.Move(path, path + ".old", true);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(SafeFile.OpenAppend(path)) { AutoFlush = true };
         }
         catch (Exception e)
         {
@@ -42,9 +42,11 @@ internal sealed class DesktopApp : IAppServices
 
     public string DataFolder { get; }
     public bool IsDevelopment => false;
-    public bool quitRequested { get; private set; }
+    // set from a signal's thread, read by the frame loop
+    private volatile bool _quit;
+    public bool quitRequested => _quit;
 
-    public void Quit() => quitRequested = true;
+    public void Quit() => _quit = true;
 
     /// <summary>Opens only http and https addresses, through the desktop's opener with an argument list.</summary>
     public bool OpenUrl(string url)
