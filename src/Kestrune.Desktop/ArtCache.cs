@@ -25,6 +25,7 @@ public sealed unsafe class ArtCache
     public const long MaxFileBytes = 256L << 20;
 
     private readonly string? _folder;
+    private readonly string _fileName = FileName;
     private readonly Guid _key;
     private readonly Action<string> _log;
     private Task? _write;
@@ -37,6 +38,19 @@ public sealed unsafe class ArtCache
         _key = key;
         _log = log;
     }
+
+    /// <param name="fileName">The file in the folder: each look has its own (<see cref="FileFor"/>).</param>
+    public ArtCache(string? folder, Guid key, Action<string> log, string fileName) : this(folder, key, log) => _fileName = fileName;
+
+    /// <summary>
+    /// The file of a look with a piece set: the game's own pair keeps the one name of old; every
+    /// other pair has a name of its own beside it, so going back to a look reads its art again.
+    /// </summary>
+    public static string FileFor(string look, string pieces) =>
+        look == Kestrune.View.Looks.Default.key && pieces == Kestrune.View.Looks.DefaultPieces.key ? FileName : $"art-{look}-{pieces}.cache";
+
+    /// <summary>The file name pattern of every other look's art.</summary>
+    public const string LookFilePattern = "art-*.cache";
 
     /// <summary>
     /// The art code's version: the build ids of the art library, of the game's library (the piece
@@ -79,7 +93,7 @@ public sealed unsafe class ArtCache
         return UserFolders.Xdg(UserFolders.Env, "XDG_CACHE_HOME", ".cache") is { } cache ? Path.Combine(cache, "Kestrune") : null;
     }
 
-    public string? path => _folder == null ? null : Path.Combine(_folder, FileName);
+    public string? path => _folder == null ? null : Path.Combine(_folder, _fileName);
 
     /// <summary>
     /// The art from the file, or made when the file is missing, stale or damaged, and then written
@@ -396,7 +410,7 @@ public sealed unsafe class ArtCache
     /// <summary>The whole file into a fresh temp file, handed to the system but not yet forced to disk.</summary>
     private (FileStream? f, string temp, string? failure) WriteData(string folder, ArtBundle art)
     {
-        string temp = Path.Combine(folder, $"{FileName}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        string temp = Path.Combine(folder, $"{_fileName}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
         FileStream? f = null;
         try
         {

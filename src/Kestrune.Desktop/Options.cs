@@ -14,10 +14,12 @@ public sealed class Options
     public bool help, version, installDesktopEntry, uninstallDesktopEntry;
     /// <summary>With --install-desktop-entry: replace an entry of the same name that the game did not write.</summary>
     public bool force;
+    /// <summary>Print every look and piece set with the level it needs, and exit.</summary>
+    public bool looks;
 
     public const string Usage =
         "usage: kestrune [--data-dir DIR] [--scene NAME | --replay FILE] [--screenshot FILE --frames N] [--window WxH]\n" +
-        "       kestrune --install-desktop-entry [--force] | --uninstall-desktop-entry | --version | --help";
+        "       kestrune --install-desktop-entry [--force] | --uninstall-desktop-entry | --looks | --version | --help";
 
     public const string Help = Usage + """
 
@@ -32,6 +34,7 @@ public sealed class Options
           --install-desktop-entry    add the game and its icon to the desktop's menu (Linux, no root needed)
           --force                    with --install-desktop-entry: replace a kestrune.desktop the game did not write
           --uninstall-desktop-entry  remove exactly what --install-desktop-entry wrote
+          --looks                    print each look and piece set: its settings.cfg value, a tab, the level it needs
           --version                  print the version and exit
           -h, --help                 print this help and exit
         """;
@@ -66,6 +69,7 @@ public sealed class Options
                     break;
                 case "-h": case "--help": o.help = true; break;
                 case "--version": o.version = true; break;
+                case "--looks": o.looks = true; break;
                 case "--install-desktop-entry": o.installDesktopEntry = true; break;
                 case "--uninstall-desktop-entry": o.uninstallDesktopEntry = true; break;
                 case "--force": o.force = true; break;

@@ -29,6 +29,11 @@ public static class Program
             Console.WriteLine("Kestrune " + Version);
             return 0;
         }
+        if (opt.looks)
+        {
+            foreach (var line in Kestrune.View.Looks.Listing()) Console.WriteLine(line);
+            return 0;
+        }
         if (opt.installDesktopEntry || opt.uninstallDesktopEntry)
             return DesktopEntryCommand(opt.installDesktopEntry, opt.force);
 
