@@ -17,6 +17,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 need=()
 command -v wine >/dev/null 2>&1 || need+=(wine wine64)
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v unzip >/dev/null 2>&1 || need+=(unzip)
 command -v convert >/dev/null 2>&1 && convert -version 2>/dev/null | grep -q ImageMagick || need+=(imagemagick)
 ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || need+=(libgl1-mesa-dri libglx-mesa0 libgl1)
 if [ ${#need[@]} -gt 0 ]; then

@@ -97,8 +97,12 @@ case "$rid" in
   linux-*)
     install -m 755 "$stage/bin/kestrune" "$stage/bin/libraylib.so" "$pkg/"
     tar --owner=0 --group=0 --numeric-owner --sort=name -C "$stage" -czf "$out/$name.tar.gz" "$name"
-    deb "$out/kestrune_${version}_amd64.deb"
-    echo "$out/kestrune_${version}_amd64.deb"
+    if command -v dpkg-deb >/dev/null; then
+      deb "$out/kestrune_${version}_amd64.deb"
+      echo "$out/kestrune_${version}_amd64.deb"
+    else
+      echo "dpkg-deb not found: no .deb built (it comes with dpkg, on Debian and Ubuntu)" >&2
+    fi
     echo "$out/$name.tar.gz"
     ;;
   win-*)

@@ -40,8 +40,13 @@ public sealed class DesktopNotifications : INotificationService
     /// <param name="searchPath">The PATH to find the desktop's programs on; the process's own when null.</param>
     /// <param name="start">Starts a process and says whether it started; tests replace it.</param>
     /// <param name="scheduler">The desktop's scheduler; this desktop's, on <paramref name="searchPath"/>, when null.</param>
-    public DesktopNotifications(IClock clock, string? searchPath = null, Func<ProcessStartInfo, bool>? start = null, ReminderScheduler? scheduler = null)
+    /// <param name="iconFolders">The data folders an icon theme is read from; the desktop's own (XDG) when null.</param>
+    public DesktopNotifications(IClock clock, string? searchPath = null, Func<ProcessStartInfo, bool>? start = null,
+        ReminderScheduler? scheduler = null, IReadOnlyList<string>? iconFolders = null)
     {
+        // the game's own icon once the menu entry or the package put it in the icon theme
+        if (GameIconInstalled(iconFolders ?? DataFolders()))
+            profiles["tornwick"] = ["--urgency=normal", "--icon=" + DesktopEntry.IconName];
         _clock = clock;
         _start = start ?? StartProcess;
         string? path = searchPath ?? Environment.GetEnvironmentVariable("PATH");
@@ -201,6 +206,23 @@ public sealed class DesktopNotifications : INotificationService
         using var process = Process.Start(info);
         return process != null;
     }
+
+    /// <summary>The XDG data folders, the user's first: where an icon theme's icons are looked for.</summary>
+    public static IReadOnlyList<string> DataFolders()
+    {
+        var folders = new List<string> { DesktopEntry.DataHome() };
+        string dirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS") is { Length: > 0 } d ? d : "/usr/local/share:/usr/share";
+        folders.AddRange(dirs.Split(':').Where(f => f.Length > 0 && Path.IsPathRooted(f)));
+        return folders;
+    }
+
+    /// <summary>True when the game's icon, at a size the game installs, is in the hicolor theme of one of the folders.</summary>
+    public static bool GameIconInstalled(IEnumerable<string> dataFolders) =>
+        dataFolders.Any(folder => Kestrune.Art.AppIcon.Sizes.Any(size =>
+        {
+            try { return File.Exists(Path.Combine(folder, "icons", "hicolor", $"{size}x{size}", "apps", DesktopEntry.IconName + ".png")); }
+            catch (ArgumentException) { return false; }
+        }));
 
     /// <summary>
     /// The first executable file named <paramref name="name"/> in an absolute folder of

@@ -42,9 +42,11 @@ internal sealed class DesktopApp : IAppServices
 
     public string DataFolder { get; }
     public bool IsDevelopment => false;
-    public bool quitRequested { get; private set; }
+    // set from a signal's thread, read by the frame loop
+    private volatile bool _quit;
+    public bool quitRequested => _quit;
 
-    public void Quit() => quitRequested = true;
+    public void Quit() => _quit = true;
 
     /// <summary>Opens only http and https addresses, through the desktop's opener with an argument list.</summary>
     public bool OpenUrl(string url)

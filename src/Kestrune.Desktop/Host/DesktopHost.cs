@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kestrune.Desktop.Rendering;
 using Kestrune.Platform;
 using Kestrune.View;
@@ -83,12 +84,50 @@ public sealed class DesktopHost
     {
         bool screenshotMode = _opt.screenshot != null;
         if (!Open(vsync: !screenshotMode)) return 1;
+        using var signals = CloseOnSignals();
         try
         {
             _rt.LoadSceneNow(scene);
             return screenshotMode ? _frames!.Run(new Screenshot(_opt.screenshot!), _opt.frames) : _frames!.Run();
         }
-        finally { Close(); }
+        finally
+        {
+            // a screenshot is a look at the game, not play: it leaves the save as it found it
+            if (!screenshotMode) Kestrune.Profile.UserData.SaveAtClose();
+            Close();
+        }
+    }
+
+    /// <summary>
+    /// A request to end (SIGTERM, or Ctrl+C in a terminal) closes the game as its Quit button
+    /// does: the loop ends, the profile is saved, the window closes. A second one while that is
+    /// under way ends the process at once.
+    /// </summary>
+    private IDisposable CloseOnSignals()
+    {
+        var regs = new List<PosixSignalRegistration>();
+        int asked = 0;
+        void OnSignal(PosixSignalContext c)
+        {
+            if (Interlocked.Increment(ref asked) > 1) return;
+            c.Cancel = true;
+            Log.Line($"Closing on {c.Signal}");
+            _app.Quit();
+        }
+        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try { regs.Add(PosixSignalRegistration.Create(sig, OnSignal)); }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { Log.Line($"No handler for {sig}: {e.Message}"); }
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in regs) r.Dispose();
+        }
     }
 
     /// <summary>Opens the window and makes the art, the font and the services; false without a display.</summary>

@@ -71,24 +71,43 @@ internal static class TextLayout
         return size;
     }
 
-    /// <summary>Each paragraph broken between words where the next word would pass the box's width.</summary>
+    /// <summary>
+    /// Each paragraph broken between words where the next word would pass the box's width. A
+    /// word never stands alone on a paragraph's last line when the line above can give it its
+    /// last word and both still fit ("lives." under "Watch a short video and get 3").
+    /// </summary>
     private static void Wrap(string text, float size, float boxW, Func<string, float, float> measure, List<string> lines, List<float> widths)
     {
+        var para_lines = new List<string>();
         foreach (var para in text.Split('\n'))
         {
             var words = para.Split(' ');
             var line = new StringBuilder();
+            para_lines.Clear();
             foreach (var w in words)
             {
                 string candidate = line.Length == 0 ? w : line + " " + w;
                 if (line.Length > 0 && measure(candidate, size) > boxW)
                 {
-                    Add(line.ToString(), size, boxW, measure, lines, widths);
+                    para_lines.Add(line.ToString());
                     line.Clear().Append(w);
                 }
                 else line.Clear().Append(candidate);
             }
-            Add(line.ToString(), size, boxW, measure, lines, widths);
+            para_lines.Add(line.ToString());
+            int n = para_lines.Count;
+            if (n >= 2 && !para_lines[n - 1].Contains(' ') && para_lines[n - 1].Length > 0)
+            {
+                string above = para_lines[n - 2];
+                int cut = above.LastIndexOf(' ');
+                string joined = cut > 0 ? above[(cut + 1)..] + " " + para_lines[n - 1] : "";
+                if (cut > 0 && measure(joined, size) <= boxW)
+                {
+                    para_lines[n - 2] = above[..cut];
+                    para_lines[n - 1] = joined;
+                }
+            }
+            foreach (var l in para_lines) Add(l, size, boxW, measure, lines, widths);
         }
     }
 

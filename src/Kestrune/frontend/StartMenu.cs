@@ -67,6 +67,16 @@ public sealed class StartMenu : Component
     public Color dot_off = Color.white;
     /// <summary>Set before the start screen loads to open it on the video offer (Play again without lives).</summary>
     public static bool offer_video_next;
+    /// <summary>Our addition: under each heart slot, the level at which a padlocked one opens.</summary>
+    public Label?[] hearts_level = [];
+    /// <summary>Our addition: at full lives, where the timer stands, when the cap grows next ("More lives at level 5").</summary>
+    public Label? lives_next;
+    /// <summary>What the Lives button says when no life is missing.</summary>
+    public const string LivesFull = "Lives are full";
+
+    // the offer was opened to play: a video watched to the end starts the match
+    private bool _playAfterVideo;
+    private int _capShown = -1;
 
     private volatile bool _browserFailed;
     private float _noticeAge = -1;
@@ -82,6 +92,7 @@ public sealed class StartMenu : Component
         {
             offer_video_next = false;
             OpenAdsPanel();
+            _playAfterVideo = true;
         }
         if (username_field != null)
         {
@@ -116,6 +127,8 @@ public sealed class StartMenu : Component
         int cap = users.GetMaxLives();
         for (int i = 0; i < hearts_empty.Length; i++)
             if (hearts_empty[i] != null) hearts_empty[i]!.sprite = cap > i ? empty_normal : empty_lock;
+        if (cap != _capShown) ShowLocks(cap);
+        lives_next?.gameObject.SetActive(lives_next.text.Length > 0 && lives_timer != null && lives_timer.text.Length == 0);
         if (ads_panel != null && ads_panel.IsVisible()) ShowReason(users);
         if (_browserFailed)
         {
@@ -126,6 +139,22 @@ public sealed class StartMenu : Component
         HandleKeys();
     }
 
+    /// <summary>Each padlocked heart's level, and the next one beside the lives; built only when the cap changes.</summary>
+    private void ShowLocks(int cap)
+    {
+        _capShown = cap;
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        for (int i = 0; i < hearts_level.Length; i++)
+        {
+            var label = hearts_level[i];
+            if (label == null) continue;
+            int opens = cap > i ? -1 : UserManager.LevelForMaxLives(i + 1);
+            label.text = opens >= 0 ? "Lv " + opens.ToString(ci) : "";
+        }
+        int next = UserManager.LevelForMaxLives(cap + 1);
+        if (lives_next != null) lives_next.text = next >= 0 ? "More lives at level " + next.ToString(ci) : "";
+    }
+
     private void ShowReason(UserManager users)
     {
         if (ads_reason == null) return;
@@ -133,22 +162,13 @@ public sealed class StartMenu : Component
         ads_reason.color = users.GetNbLife() <= 0 ? urgent_color : calm_color;
     }
 
-    /// <summary>Why the offer is open: "Out of lives: next in 12:34", or how many lives there are.</summary>
+    /// <summary>Why the offer is open: "Out of lives: next in 0:12:34", or how many lives there are.</summary>
     public static string AdsReason(UserManager users)
     {
         int nb = users.GetNbLife(), cap = users.GetMaxLives();
         if (nb >= cap) return "Your lives are full.";
-        string next = ShortTime(users.GetLifeTimeRemaining());
+        string next = TimeText.Clock(Math.Max(0f, users.GetLifeTimeRemaining()));
         return nb <= 0 ? "Out of lives: next in " + next : $"{nb} of {cap} lives: next in {next}";
-    }
-
-    /// <summary>Minutes and seconds ("12:34"), with hours in front when there are any.</summary>
-    public static string ShortTime(float seconds)
-    {
-        int t = (int)MathF.Max(0, MathF.Ceiling(seconds));
-        int h = t / 3600, m = t % 3600 / 60, s = t % 60;
-        var ci = System.Globalization.CultureInfo.InvariantCulture;
-        return h > 0 ? string.Format(ci, "{0}:{1:00}:{2:00}", h, m, s) : string.Format(ci, "{0}:{1:00}", m, s);
     }
 
     public void ShowNotice(string text)
@@ -207,18 +227,43 @@ public sealed class StartMenu : Component
             users.PlayGame();
             SceneManager.LoadScene("Main");
         }
-        else OpenAdsPanel();
+        else
+        {
+            OpenAdsPanel();
+            _playAfterVideo = true;
+        }
+    }
+
+    /// <summary>The Lives button: the video offer, unless no life is missing; then it says so and plays nothing.</summary>
+    public void OnClickLives()
+    {
+        var users = UserManager.Get();
+        if (users != null && users.GetNbLife() >= users.GetMaxLives())
+        {
+            ShowNotice(LivesFull);
+            return;
+        }
+        OpenAdsPanel();
     }
 
     public void OpenAdsPanel()
     {
         var users = UserManager.Get();
         if (users != null) ShowReason(users);
+        _playAfterVideo = false;
         ads_panel?.Show(false);
     }
 
     public void OnClickAdsYes()
     {
+        // lives may have come back while the offer stood open: a film then would give nothing
+        var users = UserManager.Get();
+        if (users != null && users.GetNbLife() >= users.GetMaxLives())
+        {
+            ads_panel?.Hide(false);
+            ShowNotice(LivesFull);
+            return;
+        }
         var video = Services.Video;
         if (video == null || !video.IsReady(VideoPlacement)) return;
         video.Show(VideoPlacement, AdsCompleted);
@@ -238,9 +283,16 @@ public sealed class StartMenu : Component
         users.Save();
         int gained = users.GetNbLife() - before;
         ShowNotice(gained > 0 ? $"+{gained} {(gained == 1 ? "life" : "lives")}!" : "Your lives were already full: the video added none.");
+        // the player asked to play and watched for it: the match they asked for starts
+        if (_playAfterVideo && users.CanPlayGame()) OnClickStart();
+        _playAfterVideo = false;
     }
 
-    public void OnClickAdsNo() => ads_panel?.Hide(false);
+    public void OnClickAdsNo()
+    {
+        _playAfterVideo = false;
+        ads_panel?.Hide(false);
+    }
 
     public void OnClickLogo()
     {

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Kestrune.Platform;
 
 namespace Kestrune.Profile;
 
-/// <summary>The player's whole record in the figures the badges ask about, from the match history.</summary>
+/// <summary>The player's whole record in the figures the badges ask about.</summary>
 public sealed record Career(int played, int wins, int best_rank, int best_score, float longest_seconds, int best_chain, int most_bombs,
     int most_outlasted, int lines, int daily_days, int longest_streak, int best_daily_rank)
 {
@@ -10,27 +11,66 @@ public sealed record Career(int played, int wins, int best_rank, int best_score,
 
     public static Career From(IEnumerable<MatchRecord> matches)
     {
-        int played = 0, wins = 0, bestRank = 0, bestScore = 0, chain = 0, bombs = 0, outlasted = 0, lines = 0, bestDaily = 0;
-        float seconds = 0;
-        var days = new HashSet<DateOnly>();
-        foreach (var m in matches)
-        {
-            played++;
-            if (m.rank == 1) wins++;
-            bestRank = bestRank == 0 ? m.rank : Math.Min(bestRank, m.rank);
-            bestScore = Math.Max(bestScore, m.score);
-            seconds = Math.Max(seconds, m.seconds);
-            chain = Math.Max(chain, m.best_chain);
-            bombs = Math.Max(bombs, m.bombs);
-            outlasted = Math.Max(outlasted, m.players - m.rank);
-            lines = (int)Math.Min(int.MaxValue, (long)lines + m.lines);
-            if (m.daily is not { } day) continue;
-            days.Add(day);
-            bestDaily = bestDaily == 0 ? m.rank : Math.Min(bestDaily, m.rank);
-        }
-        return new Career(played, wins, bestRank, bestScore, seconds, chain, bombs, outlasted, lines, days.Count,
-            Streaks.Longest(days), bestDaily);
+        var t = new CareerTally();
+        foreach (var m in matches) t.Add(m);
+        return t.ToCareer();
     }
+}
+
+/// <summary>
+/// The figures of <see cref="Career"/> added up one match at a time, kept in the progress file so
+/// that a match end never reads the whole history; with the days today's match was played.
+/// </summary>
+public sealed class CareerTally
+{
+    public int played, wins, best_rank, best_score, best_chain, most_bombs, most_outlasted, lines, best_daily_rank;
+    public float longest_seconds;
+    /// <summary>Every day whose match was played to its end.</summary>
+    public readonly SortedSet<DateOnly> daily_days = new();
+    /// <summary>The last of today's matches played: its day and place.</summary>
+    public DateOnly? last_daily;
+    public int last_daily_rank;
+    /// <summary>The run of days that ends on <see cref="last_daily"/>, and the longest run.</summary>
+    public int streak_run, longest_streak;
+
+    public void Add(MatchRecord m)
+    {
+        played = Saturating(played, 1);
+        if (m.rank == 1) wins = Saturating(wins, 1);
+        best_rank = best_rank == 0 ? m.rank : Math.Min(best_rank, m.rank);
+        best_score = Math.Max(best_score, m.score);
+        longest_seconds = Math.Max(longest_seconds, m.seconds);
+        best_chain = Math.Max(best_chain, m.best_chain);
+        most_bombs = Math.Max(most_bombs, m.bombs);
+        most_outlasted = Math.Max(most_outlasted, m.players - m.rank);
+        lines = Saturating(lines, m.lines);
+        if (m.daily is { } day) AddDay(day, m.rank);
+    }
+
+    /// <summary>A day of today's match played to its end, with its place.</summary>
+    public void AddDay(DateOnly day, int rank)
+    {
+        best_daily_rank = best_daily_rank == 0 ? rank : Math.Min(best_daily_rank, rank);
+        bool fresh = daily_days.Add(day);
+        if (last_daily is not { } last || day >= last)
+        {
+            // the days come in order: the run grows, or starts again after a gap
+            if (fresh) streak_run = last_daily is { } l && day == l.AddDays(1) ? streak_run + 1 : 1;
+            (last_daily, last_daily_rank) = (day, rank);
+        }
+        else if (fresh)
+        {
+            // an older day filled in: count the runs again
+            streak_run = Streaks.Current(daily_days, last);
+            longest_streak = Streaks.Longest(daily_days);
+        }
+        longest_streak = Math.Max(longest_streak, streak_run);
+    }
+
+    public Career ToCareer() => new(played, wins, best_rank, best_score, longest_seconds, best_chain, most_bombs, most_outlasted, lines,
+        daily_days.Count, longest_streak, best_daily_rank);
+
+    private static int Saturating(int a, int b) => (int)Math.Min(int.MaxValue, (long)a + Math.Max(0, b));
 }
 
 /// <summary>How a badge's progress reads: a count, a length of time, or a place to reach.</summary>
@@ -53,7 +93,7 @@ public sealed record Badge(string id, string name, string how, BadgeKind kind, i
         return kind == BadgeKind.Rank ? v >= 1 && v <= goal : v >= goal;
     }
 
-    /// <summary>How far the player is, where a count or a time has a way to go ("3 / 10", "3:12 / 5:00", "best 14th"); "" where there is nothing to show.</summary>
+    /// <summary>How far the player is, where a count or a time has a way to go ("3 / 10", "0:03:12 / 0:05:00", "best 14th"); "" where there is nothing to show.</summary>
     public string ProgressText(Career c)
     {
         int v = value(c);
@@ -75,7 +115,7 @@ public sealed record Badge(string id, string name, string how, BadgeKind kind, i
         return Math.Clamp(value(c) / (float)goal, 0f, 1f);
     }
 
-    private static string Clock(int seconds) => (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    private static string Clock(int seconds) => TimeText.Clock(seconds);
 
     public static string Ordinal(int n)
     {

@@ -69,6 +69,17 @@ public sealed class UserData
 
     public static UserData Get() => user_data!;
 
+    /// <summary>
+    /// The game is closing: the profile in memory goes through the usual save, so what was
+    /// changed since the last save point (a new name, lives come back) is not lost. Nothing when
+    /// this run never loaded a profile.
+    /// </summary>
+    public static void SaveAtClose()
+    {
+        if (user_data == null) return;
+        user_data.Save();
+    }
+
     public static void Load()
     {
         user_data ??= SaveSystem.Load(SaveSystem.GetLastSave());

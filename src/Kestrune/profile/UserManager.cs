@@ -123,17 +123,13 @@ public sealed class UserManager : Component
         return (float)(SecondsBetween(Services.Clock.Now, user.last_life_check) + time_per_life);
     }
 
-    /// <summary>"" at full lives, otherwise the time to the next life as hh:mm:ss.</summary>
+    /// <summary>"" at full lives, otherwise the time to the next life as h:mm:ss, as every time in the game reads.</summary>
     public string GetLifeTimeRemainingText()
     {
         var user = UserData.Get();
         if (user.lives >= user.max_lives) return "";
         // a frame can ask after the period ended but before the life is credited: show zero, not "-01"
-        float t = Math.Max(0f, GetLifeTimeRemaining());
-        float hours = MathF.Floor(t / 3600f);
-        float minutes = MathF.Floor(t % 3600f / 60f);
-        float seconds = MathF.Floor(t % 60f);
-        return string.Format("{0:00}:{1:00}:{2:00}", hours, minutes, seconds);
+        return TimeText.Clock(Math.Max(0f, GetLifeTimeRemaining()));
     }
 
     public void Save() => UserData.Get().Save();
@@ -159,17 +155,31 @@ public sealed class UserManager : Component
         notification.ScheduleLocalNotification(seconds, ReminderTitle, ReminderText);
     }
 
+    /// <summary>The lives cap from each level on, lowest level first.</summary>
+    private static readonly (int level, int lives)[] LivesByLevel = [(0, 3), (5, 4), (10, 5), (15, 6)];
+
+    /// <summary>The lives cap at a level.</summary>
+    public static int MaxLivesAt(int level)
+    {
+        int cap = LivesByLevel[0].lives;
+        foreach (var (from, lives) in LivesByLevel)
+            if (level >= from) cap = lives;
+        return cap;
+    }
+
+    /// <summary>The level from which the cap reaches <paramref name="lives"/>; -1 when it never does.</summary>
+    public static int LevelForMaxLives(int lives)
+    {
+        foreach (var (from, cap) in LivesByLevel)
+            if (cap >= lives) return from;
+        return -1;
+    }
+
     /// <summary>Sets the lives cap from the level; adds no life.</summary>
     private void UpdateMaxLives()
     {
         var user = UserData.Get();
-        user.max_lives = user.level switch
-        {
-            < 5 => 3,
-            < 10 => 4,
-            < 15 => 5,
-            _ => 6,
-        };
+        user.max_lives = MaxLivesAt(user.level);
     }
 
     private bool PeriodIsUsable()

@@ -33,10 +33,6 @@ public sealed class EndFigures : Component
     /// <summary>"x3" for a longest cascade of three clears; "-" for a match that cleared nothing.</summary>
     public static string ChainText(int best) => best > 0 ? "x" + best.ToString(CultureInfo.InvariantCulture) : "-";
 
-    /// <summary>"1:05" for 65 seconds.</summary>
-    public static string Clock(float seconds)
-    {
-        int s = (int)MathF.Floor(Math.Max(0f, seconds));
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
+    /// <summary>"0:01:05" for 65 seconds, as every time in the game reads.</summary>
+    public static string Clock(float seconds) => TimeText.Clock(seconds);
 }

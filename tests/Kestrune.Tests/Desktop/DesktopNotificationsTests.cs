@@ -33,12 +33,12 @@ public sealed class DesktopNotificationsTests : IDisposable
     }
 
     /// <summary>A service on the host's clock that records what it would run instead of running it.</summary>
-    private DesktopNotifications Recording(IClock? clock = null) =>
+    private DesktopNotifications Recording(IClock? clock = null, IReadOnlyList<string>? iconFolders = null) =>
         new(clock ?? _host.clock, FakeNotifySend("bin"), info =>
         {
             _posted.Add(info.ArgumentList.ToList());
             return true;
-        });
+        }, iconFolders: iconFolders ?? []);
 
     private List<string> Titles() => _posted.Select(a => a[a.IndexOf("--") + 1]).ToList();
 
@@ -136,12 +136,26 @@ public sealed class DesktopNotificationsTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_game_s_icon_is_in_the_icon_theme_notifications_carry_it()
+    {
+        var share = Path.Combine(_dir, "share");
+        Assert.False(DesktopNotifications.GameIconInstalled([share, Path.Combine(_dir, "missing")]));
+        var icon = Path.Combine(share, "icons", "hicolor", "128x128", "apps", "kestrune.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(icon)!);
+        File.WriteAllBytes(icon, [0x89]);
+
+        var service = Recording(iconFolders: [Path.Combine(_dir, "missing"), share]);
+        service.Show(0, "Kestrune", "New life available!", "tornwick", 0);
+        Assert.Equal(["--app-name=Kestrune", "--urgency=normal", "--icon=kestrune", "--", "Kestrune", "New life available!"], _posted[0]);
+    }
+
+    [Fact]
     public void A_real_process_gets_each_argument_whole_and_nothing_runs_through_a_shell()
     {
         if (OperatingSystem.IsWindows()) return;
         var output = Path.Combine(_dir, "args.txt");
         var marker = Path.Combine(_dir, "pwned");
-        var service = new DesktopNotifications(_host.clock, FakeNotifySend("real", output));
+        var service = new DesktopNotifications(_host.clock, FakeNotifySend("real", output), iconFolders: []);
         string title = $"$(touch {marker})";
         string text = $"it's \"quoted\"; touch {marker} & `touch {marker}`";
 

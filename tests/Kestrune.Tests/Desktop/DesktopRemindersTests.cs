@@ -81,7 +81,7 @@ public sealed class DesktopRemindersTests : IDisposable
     private string[] Units() => File.ReadAllLines(Path.Combine(_dir, "units"));
 
     private DesktopNotifications Linux(string bin) => new(_host.clock, bin, Show,
-        ReminderScheduler.For(DesktopKind.Linux, ReminderScheduler.RunAndWait, n => DesktopNotifications.FindOnPath(n, bin)));
+        ReminderScheduler.For(DesktopKind.Linux, ReminderScheduler.RunAndWait, n => DesktopNotifications.FindOnPath(n, bin)), iconFolders: []);
 
     [Fact]
     public void Linux_hands_each_reminder_to_a_user_timer_that_runs_notify_send_with_the_title_text_and_icon()

@@ -49,6 +49,12 @@ public sealed class RunningGame : IDisposable
 
     public bool HasExited => _game.HasExited;
 
+    /// <summary>Sends the game a signal by name ("TERM"), as a session ending or a process manager would.</summary>
+    public void Signal(string name) => DesktopRunner.Tool("kill", "-s", name, _game.Id.ToString());
+
+    /// <summary>Waits for the game to end by itself; its exit code, or none if it is still running when the bound is up.</summary>
+    public int? WaitForExit(TimeSpan? within = null) => _game.WaitForExit(within ?? Bound) ? _game.ExitCode : null;
+
     /// <summary>Every line the game has logged so far.</summary>
     public string Log
     {

@@ -160,6 +160,8 @@ public sealed class KeyboardMenuTests : GameSceneTest
     [Fact]
     public void The_video_offer_opens_on_Watch_and_Esc_closes_it()
     {
+        // a life short, or the Lives button only says they are full
+        UserData.Get().lives = 2;
         Keys(Key.Down, Key.Down, Key.Left);
         Assert.Equal("Lives", Focused);
         _host.Press(Key.Enter);

@@ -65,9 +65,9 @@ public sealed class StartScreenDetailsTests : GameSceneTest
     }
 
     [Theory]
-    [InlineData(0, 754, "Out of lives: next in 12:34")]
+    [InlineData(0, 754, "Out of lives: next in 0:12:34")]
     [InlineData(0, 4000, "Out of lives: next in 1:06:40")]
-    [InlineData(2, 59.2, "2 of 3 lives: next in 1:00")]
+    [InlineData(2, 59.2, "2 of 3 lives: next in 0:00:59")]
     [InlineData(3, 100, "Your lives are full.")]
     public void The_video_offer_says_why_it_is_open(int lives, double secondsToNextLife, string reason)
     {
@@ -81,7 +81,7 @@ public sealed class StartScreenDetailsTests : GameSceneTest
     [Theory]
     [InlineData(VideoResult.Finished, 0, "+3 lives!", 3)]
     [InlineData(VideoResult.Finished, 2, "+1 life!", 3)]
-    [InlineData(VideoResult.Finished, 3, "Your lives were already full: the video added none.", 3)]
+    [InlineData(VideoResult.Finished, 3, StartMenu.LivesFull, 3)]    // no film for nothing
     [InlineData(VideoResult.Skipped, 1, "Video skipped: no lives this time.", 1)]
     [InlineData(VideoResult.Failed, 1, "The video could not be shown: no lives added.", 1)]
     public void After_a_video_the_screen_says_what_it_gave(VideoResult result, int lives, string said, int after)

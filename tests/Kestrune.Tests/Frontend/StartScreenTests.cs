@@ -73,6 +73,7 @@ public sealed class StartScreenTests : GameSceneTest
     [Fact]
     public void A_video_that_is_not_ready_leaves_the_offer_open()
     {
+        Profile.lives = 1;
         _host.video.ready = false;
         Menu.OpenAdsPanel();
         _host.RunSeconds(0.6f);
@@ -228,7 +229,7 @@ public sealed class StartScreenTests : GameSceneTest
         Assert.Equal([true, true, false, false, false, false], m.hearts.Select(h => h!.enabled));
         Assert.Equal(4, m.hearts_empty.Count(h => h!.sprite == m.empty_normal));
         Assert.Equal("2", m.lives!.text);
-        Assert.Matches(@"^\d\d:\d\d:\d\d$", m.lives_timer!.text);
+        Assert.Matches(@"^\d+:\d\d:\d\d$", m.lives_timer!.text);
         Assert.True(m.lives_clock!.activeSelf);
         Profile.lives = 4;
         _host.Frame();

@@ -36,6 +36,31 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(longest, Streaks.Longest(days));
     }
 
+    [Fact]
+    public void TheTallyCountsRunsWhateverOrderTheDaysComeIn()
+    {
+        var t = new CareerTally();
+        foreach (var d in new[] { "2027-01-30", "2027-01-31", "2027-02-02", "2027-02-02", "2027-02-01" })
+            t.AddDay(D(d), 5);
+        Assert.Equal((4, 4, 4), (t.streak_run, t.longest_streak, t.daily_days.Count));
+        Assert.Equal(D("2027-02-02"), t.last_daily);
+    }
+
+    [Fact]
+    public void AMatchEndReadsNoHistory_TheFileKeepsTheRecordItNeeds()
+    {
+        for (int i = 0; i < 9; i++) Progress.Record(M(60, lines: 30, daily: i < 3 ? $"2027-01-0{i + 1}" : null, day: i + 1));
+        // the history gone (another copy's business): the tenth match still makes ten
+        Assert.False(File.Exists(MatchHistory.FilePath));
+        var tenth = Progress.Record(M(60, lines: 30, day: 10));
+        Assert.Contains("matches10", tenth.new_badges.Select(b => b.id));
+
+        var state = Progress.Load();
+        var again = Progress.Parse(Progress.Serialize(state));
+        Assert.Equal(state.tally.ToCareer(), again.tally.ToCareer());
+        Assert.Equal(new Career(10, 0, 60, 1000, 60, 1, 0, 40, 300, 3, 3, 60), again.tally.ToCareer());
+    }
+
     public static TheoryData<string, MatchRecord[], string[]> BadgeCases() => new()
     {
         { "nothing played", [], [] },
@@ -84,7 +109,7 @@ public sealed class ProgressTests : IDisposable
     {
         var c = Career.From([M(14, seconds: 192, chain: 2), M(30), M(40)]);
         Assert.Equal("3 / 10", Badges.Find("matches10")!.ProgressText(c));
-        Assert.Equal("3:12 / 5:00", Badges.Find("survive5")!.ProgressText(c));
+        Assert.Equal("0:03:12 / 0:05:00", Badges.Find("survive5")!.ProgressText(c));
         Assert.Equal("best 14th", Badges.Find("top10")!.ProgressText(c));
         Assert.Equal("", Badges.Find("first_win")!.ProgressText(c));
         Assert.Equal(0.5f, Badges.Find("chain4")!.Share(c));
@@ -174,6 +199,20 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void AFileWithoutCountsHasThemCountedAgainFromTheHistoryAndKeepsItsBadges()
+    {
+        MatchHistory.Add(M(12, daily: "2027-01-02", day: 2));
+        MatchHistory.Add(M(30, daily: "2027-01-03", day: 3));
+        File.WriteAllText(Progress.FilePath, "{\"version\":1,\"bests\":{\"rank\":12},\"badges\":{\"first_win\":\"2027-01-01T10:00:00+00:00\"},\"daily_started\":\"2027-01-03\"}");
+
+        var s = Progress.Daily(new DateTime(2027, 1, 3, 20, 0, 0, DateTimeKind.Utc));
+
+        Assert.Equal((30, 12, 2), (s.result, s.best_rank, s.current_streak));
+        Assert.Contains("first_win", Progress.Load().badges.Keys);
+        Assert.Equal(2, Progress.Load().tally.played);
+    }
+
+    [Fact]
     public void BadgesThisBuildDoesNotKnowAreKept()
     {
         File.WriteAllText(Progress.FilePath, "{\"version\":1,\"bests\":{\"rank\":5},\"badges\":{\"from_later\":\"2027-01-01T10:00:00+00:00\"}}");
@@ -208,7 +247,7 @@ public sealed class ProgressTests : IDisposable
             MatchHistory.Add(M(rank, daily: day));
         MatchHistory.Add(M(2));
         var s = Progress.Daily(new DateTime(2027, 2, 1, 23, 0, 0, DateTimeKind.Utc));
-        Assert.Equal(45, s.result?.rank);
+        Assert.Equal(45, s.result);
         Assert.Equal(12, s.best_rank);
         Assert.Equal((4, 4), (s.current_streak, s.longest_streak));
         Assert.Equal(TimeSpan.FromHours(1), s.next_in);

@@ -50,6 +50,38 @@ public sealed class MatchRecordTests : GameSceneTest
     }
 
     [Fact]
+    public void The_end_panel_shows_new_bests_beside_the_figures_beaten_and_the_badges_earned()
+    {
+        // an earlier match with a high score and nothing else
+        MatchHistory.Add(new MatchRecord(_host.clock.Now.AddDays(-1), 100, 90000, 1, 0, 0));
+        StartMatch();
+        foreach (var p in GameClient.Get().GetGameData()!.players)
+            if (p.player_id != 0) p.score = 6000 + p.player_id;
+        Me.best_chain = 4;
+        _host.RunUntil(() => TheGame.Get().GetState() == GameState.Ended, 60 * 20, "the player goes out");
+        _host.RunSeconds(2);
+
+        var bests = _host.runtime.objects.Select(o => o.GetComponent<EndBests>()).First(b => b != null)!;
+        Assert.Equal([BestFigure.Survival, BestFigure.Chain], bests.shown!.new_bests);
+        Assert.Equal([false, false, true, true, false], bests.tags.Select(t => t!.shown));
+        Assert.Equal(["chain4"], bests.shown.new_badges.Select(b => b.id));
+        Assert.True(bests.toast!.showing);
+        Assert.Equal("Chain of Four", bests.toast.name!.text);
+        // today's match it was not
+        Assert.Null(Assert.Single(MatchHistory.Load(), m => m.seconds > 5).daily);
+    }
+
+    [Fact]
+    public void Todays_match_goes_into_the_history_with_its_date()
+    {
+        _host.LoadScene(GameScenes.Daily);
+        _host.RunUntil(() => GameClient.Get().IsConnected(), 120, "the link connects");
+        TheGame.Get().EndGame();
+        _host.RunFrames(2);
+        Assert.Equal(Kestrune.Match.MatchSetup.DayOf(_host.clock.Now), Assert.Single(MatchHistory.Load()).daily);
+    }
+
+    [Fact]
     public void A_match_left_from_the_pause_menu_is_not_recorded()
     {
         StartMatch();

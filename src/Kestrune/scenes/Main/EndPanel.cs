@@ -97,6 +97,7 @@ public static partial class MainView
         end.figures = figures;
 
         BuildWatchRow(card, end);
+        BuildEndBests(card, end);
         UIBuild.Button(card, "Restart", "Play again", V(0.5f, 0), V(-195, 70 + WatchRow), V(360, 140), Palette.Green, end.OnClickRestart);
         UIBuild.Button(card, "Quit", "Menu", V(0.5f, 0), V(195, 70 + WatchRow), V(360, 140), Palette.Blue, end.OnClickQuit);
     }

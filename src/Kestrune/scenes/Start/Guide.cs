@@ -16,6 +16,9 @@ public static partial class StartScene
         "Stay out of last place! A match costs one life; lives come back every 30 minutes.",
     ];
 
+    /// <summary>The guide's picture, down from the card's top, and its height.</summary>
+    private const float GuidePictureTop = 180, GuidePictureHeight = 660;
+
     private static UIPanel BuildGuide(GameObject canvas, StartMenu menu)
     {
         var (panel, card) = SceneParts.CardPanel<UIPanel>(canvas, "Guide", V(960, 1500), V(0, 0));
@@ -23,7 +26,7 @@ public static partial class StartScene
         SceneParts.Title(card, "How to play", 80, -50, V(860, 110));
         menu.how_play_list = Enumerable.Range(1, GuideTexts.Length).Select(i => (Sprite?)Assets.GetSprite("guide/" + i)).ToArray();
         menu.how_play_texts = GuideTexts;
-        var pic = UIBuild.Rect(card, "Page", top, V(0, -180), V(880, 660));
+        var pic = UIBuild.Rect(card, "Page", top, V(0, -GuidePictureTop), V(880, GuidePictureHeight));
         menu.how_play_img = UIBuild.Image(pic, menu.how_play_list[0], Color.white);
         menu.how_play_img.preserveAspect = true;
         // one dot per page under the picture, the current one lit
@@ -50,8 +53,10 @@ public static partial class StartScene
         // Left and Right page the guide; the focus moves up and down
         panel.gameObject.AddComponent<Pager>();
 
-        var swipeHint = UIBuild.Rect(card, "Swipe hint", V(0.5f, 0), V(0, 140), V(110, 110));
-        UIBuild.Image(swipeHint, Assets.GetSprite("ui/hand"), Palette.InkFaint.WithAlpha(0.5f)).preserveAspect = true;
+        // the hand swipes over the picture's foot, where a swipe turns the page: clear of every
+        // button, the last page's Play included
+        var swipeHint = UIBuild.Rect(card, "Swipe hint", top, V(0, -GuidePictureTop - GuidePictureHeight + 105), V(100, 100));
+        UIBuild.Image(swipeHint, Assets.GetSprite("ui/hand"), Color.white.WithAlpha(0.75f)).preserveAspect = true;
         var sway = swipeHint.AddComponent<Animator>();
         var clip = new AnimClip("Sway", 2f, loop: true) { decorative = true };
         clip.Track(AnimProperty.LocalPosition, relative: true).Key(0, new Vector3(60, 0, 0)).Key(1f, new Vector3(-60, 0, 0), Ease.InOut).Key(2f, new Vector3(60, 0, 0), Ease.InOut);

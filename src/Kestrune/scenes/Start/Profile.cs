@@ -38,6 +38,7 @@ public static partial class StartScene
         var hearts = UIBuild.Rect(card, "Hearts", V(0.5f, 0.5f), V(0, -10), V(HeartSlots * Pitch, Size));
         menu.hearts = new UIImage?[HeartSlots];
         menu.hearts_empty = new UIImage?[HeartSlots];
+        menu.hearts_level = new Label?[HeartSlots];
         menu.empty_normal = Assets.GetSprite("ui/heart_empty");
         menu.empty_lock = Assets.GetSprite("ui/heart_lock");
         for (int i = 0; i < HeartSlots; i++)
@@ -49,6 +50,9 @@ public static partial class StartScene
             var full = UIBuild.Image(UIBuild.Fill(slot, "Heart"), Assets.GetSprite("ui/heart"), Color.white);
             full.preserveAspect = true;
             menu.hearts[i] = full;
+            // a padlocked heart says at which level it opens, just under it
+            menu.hearts_level[i] = UIBuild.Text(slot, "Opens", "", 30, V(0.5f, 0), V(0, -34), V(Pitch, 40), Palette.Caption);
+            menu.hearts_level[i]!.bold = true;
         }
     }
 
@@ -62,5 +66,7 @@ public static partial class StartScene
         UIBuild.Image(clock, Assets.GetSprite("ui/clock"), Palette.Caption).preserveAspect = true;
         menu.lives_clock = clock;
         menu.lives_timer = UIBuild.Text(livesRow, "Timer", "", 48, V(1, 0.5f), V(-10, 0), V(270, 70), Color.white, TextAnchor.MiddleRight);
+        // in the timer's place while no life is coming
+        menu.lives_next = UIBuild.Text(livesRow, "Next lives", "", 38, V(1, 0.5f), V(-10, 0), V(560, 70), Palette.Caption, TextAnchor.MiddleRight);
     }
 }

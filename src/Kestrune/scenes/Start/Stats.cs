@@ -73,6 +73,8 @@ public static partial class StartScene
         page.empty_note = empty.gameObject;
 
         SceneParts.BackButton(card, "Back", "Back", V(0, 50), V(360, 120), menu.OnClickBack).isDefault = true;
+        BuildStatsTabs(panel, card);
+        // the replays belong with the record: the tabs put them away with it
         BuildReplays(panel, card);
         return panel;
     }

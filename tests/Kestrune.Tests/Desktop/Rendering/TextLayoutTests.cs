@@ -11,6 +11,8 @@ public sealed class TextLayoutTests
     {
         // what, text, box width and height, wrap, fit, the lines, the size they are drawn at (the text's is 10)
         { "wrapped at the box's width", "one two three", 40, 100, true, false, ["one two", "three"], 10 },
+        { "a last word does not stand alone where the line above can give it a partner", "get three lives.", 60, 100, true, false, ["get", "three lives."], 10 },
+        { "nor in a paragraph after a newline", "a\nbb cc dd", 35, 100, true, false, ["a", "bb", "cc dd"], 10 },
         { "a wrapped text shrinks until its lines fit the box's height", "aa bb cc dd", 20, 30, true, true, ["aa bb", "cc dd"], 10 * 0.9f * 0.9f * 0.9f },
         { "a line shrinks to the box's width", "abcdefgh", 20, 100, false, true, ["abcdefgh"], 5 },
         { "lines shrink to the box's height", "a\nb\nc", 100, 20, false, true, ["a", "b", "c"], 10 * (20 / 35.4f) },
