@@ -210,7 +210,9 @@ public sealed class DesktopNotifications : INotificationService
     /// <summary>The XDG data folders, the user's first: where an icon theme's icons are looked for.</summary>
     public static IReadOnlyList<string> DataFolders()
     {
-        var folders = new List<string> { DesktopEntry.DataHome() };
+        var folders = new List<string>();
+        // with no home there is no user data folder, only the system's
+        if (DesktopEntry.DataHome() is { } home) folders.Add(home);
         string dirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS") is { Length: > 0 } d ? d : "/usr/local/share:/usr/share";
         folders.AddRange(dirs.Split(':').Where(f => f.Length > 0 && Path.IsPathRooted(f)));
         return folders;
