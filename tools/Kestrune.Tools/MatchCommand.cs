@@ -191,6 +191,8 @@ internal static class MatchCommand
         using var host = new HeadlessHost(seed);
         host.log.echo = !quiet;
         host.runtime.throwOnError = false;
+        // a recorded match is dated as it is played; the rules of a headless one never read the clock
+        if (record != null) host.clock.Now = DateTime.Now;
         host.runtime.RegisterScene(GameScenes.Main, () =>
         {
             // first, as in the game's match scene: it seeds the shared source before anything draws

@@ -241,6 +241,8 @@ public sealed class ReplayFile
     {
         byte[] raw = Inflate(packed);
         var r = new Reader(raw);
+        // a byte a frame at the least, and two a player: what the body cannot hold is a lie, found before anything is made for it
+        if (frames > raw.Length || (long)setup.players * 2 > raw.Length) return false;
         frame_times = new float[frames];
         for (int i = 0; i < frames; i++)
         {

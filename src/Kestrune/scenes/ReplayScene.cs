@@ -184,6 +184,8 @@ public sealed class ReplayControls : Component
             return;
         }
         if (driver == null) return;
+        // the player out, the rest of the match is watched on the leader's board, as in play
+        if (MatchWatch.Get() is { watching: false } watch && watch.CanWatch()) watch.Begin();
         var input = gameObject.runtime.input;
         if (actions.Pressed(GameAction.Pause) || input.GetKeyDown(Key.Space))
         {

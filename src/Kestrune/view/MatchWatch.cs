@@ -31,6 +31,12 @@ public sealed class MatchWatch : Component
     public Label? speed_text;
     public Color winner_color = Color.white;
 
+    /// <summary>
+    /// Our addition: a replay's screen, where the viewer's bar sets the speed and there are no
+    /// results to go back to: the band only names who is watched.
+    /// </summary>
+    public bool replay;
+
     /// <summary>True while the player watches; the end panel is hidden meanwhile.</summary>
     public bool watching;
     /// <summary>The participant being watched; -1 when none.</summary>
@@ -89,7 +95,7 @@ public sealed class MatchWatch : Component
     /// <summary>Back to the results: the match goes on behind the end panel at its own pace.</summary>
     public void OnClickResults()
     {
-        if (!watching) return;
+        if (!watching || replay) return;
         Stop();
         EndGamePanel.Get()?.ShowResults();
         Log.Line("Back to the results");
@@ -140,6 +146,7 @@ public sealed class MatchWatch : Component
         if (alive <= 1 && TheGame.Get()?.GetState() == GameState.Ended)
         {
             Crown(leader);
+            if (watching) ShowBand(data, alive);
             return;
         }
         if (!watching) return;
@@ -168,7 +175,7 @@ public sealed class MatchWatch : Component
     {
         if (!watching) return;
         winner_timer += dt;
-        if (winner_timer < WinnerSeconds) return;
+        if (winner_timer < WinnerSeconds || replay) return;
         Stop();
         EndGamePanel.Get()?.ShowResults();
     }
@@ -177,11 +184,12 @@ public sealed class MatchWatch : Component
     {
         var rt = gameObject.runtime;
         var input = rt.input;
-        if (input.GetKeyDown(Key.D1)) SetSpeed(1);
+        if (replay) { }
+        else if (input.GetKeyDown(Key.D1)) SetSpeed(1);
         else if (input.GetKeyDown(Key.D2)) SetSpeed(2);
         else if (input.GetKeyDown(Key.D3)) SetSpeed(4);
         var actions = rt.actions;
-        if (actions.Pressed(GameAction.Slower) || actions.Pressed(GameAction.Faster))
+        if (!replay && (actions.Pressed(GameAction.Slower) || actions.Pressed(GameAction.Faster)))
         {
             int at = Math.Max(0, Array.IndexOf(Speeds, rt.speed));
             at = Math.Clamp(at + (actions.Pressed(GameAction.Faster) ? 1 : -1), 0, Speeds.Length - 1);

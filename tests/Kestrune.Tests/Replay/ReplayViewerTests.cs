@@ -55,6 +55,9 @@ public sealed class ReplayViewerTests : GameSceneTest
         _host.RunUntil(() => d.paused, 600, "the skip ends");
         Assert.Equal(file.knockout_frame, d.frame);
         Assert.True(GameServer.Get().GetGameData().GetPlayer(0)!.eliminated);
+        // from there the leader's board is shown, as watching is in play
+        _host.Frame();
+        Assert.True(MatchWatch.Get()!.watching);
         Assert.False(ButtonNamed("Play").gameObject.activeInHierarchy && _host.runtime.objects.Any(o => o.name == "Skip" && o.activeInHierarchy));
 
         // 8x to the end: four host frames play eight of the file's each

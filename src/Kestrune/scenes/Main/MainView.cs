@@ -54,7 +54,7 @@ public static partial class MainView
         var feedback = BuildFeedback(hud, game);
         BuildCutBand(hud, feedback);
         BuildTips(hud, game);
-        BuildWatchBand(hud);
+        var watch = BuildWatchBand(hud);
         feedback.danger_rim = rim;
         feedback.announcer = announcer;
         game.load_panel = BuildLoadPanel(overlay);
@@ -73,6 +73,10 @@ public static partial class MainView
         else
         {
             game.replay = true;
+            // after the knock-out the viewer watches the leader; its own bar sets the speed
+            watch.replay = true;
+            foreach (var o in Runtime.Current.objects)
+                if (!o.isDestroyed && o.name is "Speed" or "Results" && o.parent?.name == "Watch band") o.SetActive(false);
             // the viewer's bar is the way out; the menu's Restart would spend a life
             Runtime.Current.objects.FirstOrDefault(o => o.name == "Pause" && !o.isDestroyed)?.SetActive(false);
         }
