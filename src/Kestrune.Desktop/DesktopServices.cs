@@ -17,7 +17,7 @@ public sealed class DesktopLog : ILog, IDisposable
             var path = Path.Combine(folder, "kestrune.log");
             // keep the last run's log readable but never let it grow without bound
             if (File.Exists(path) && new FileInfo(path).Length > 1_000_000) File.Move(path, path + ".old", true);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(SafeFile.OpenAppend(path)) { AutoFlush = true };
         }
         catch (Exception e)
         {
@@ -113,4 +113,31 @@ internal sealed class DesktopApp : IAppServices
     }
 
     public void SetClipboard(string text) => Raylib.SetClipboardText(text ?? "");
+
+    public string Version => Program.Version;
+
+    private string? _licences;
+
+    /// <summary>The licences the build read from the packages it ships (Licences.targets), read once.</summary>
+    public string Licences => _licences ??= ReadLicences();
+
+    private static string ReadLicences()
+    {
+        try
+        {
+            using var s = typeof(DesktopApp).Assembly.GetManifestResourceStream("Kestrune.Desktop.licences.txt");
+            if (s == null)
+            {
+                Log.Line("This build carries no list of licences");
+                return "";
+            }
+            using var r = new StreamReader(s);
+            return r.ReadToEnd();
+        }
+        catch (IOException e)
+        {
+            Log.Line("The list of licences could not be read: " + e.Message);
+            return "";
+        }
+    }
 }
