@@ -1,3 +1,5 @@
+using Kestrune.View;
+
 namespace Kestrune.Art;
 
 /// <summary>
@@ -24,10 +26,13 @@ public sealed class ArtBundle
     /// Makes every sprite and sound and packs the sprites, on all cores; the font's glyph sheet,
     /// when there is a font, is made meanwhile and packed with them.
     /// </summary>
-    public static ArtBundle Make(Func<(SpriteImage sheet, FontGlyphs glyphs)?>? font = null)
+    public static ArtBundle Make(Func<(SpriteImage sheet, FontGlyphs glyphs)?>? font = null) => Make(Looks.Default, Looks.DefaultPieces, font);
+
+    /// <summary>As <see cref="Make(Func{ValueTuple{SpriteImage, FontGlyphs}?}?)"/>, in a look with a piece set.</summary>
+    public static ArtBundle Make(Look look, PieceSet pieces, Func<(SpriteImage sheet, FontGlyphs glyphs)?>? font = null)
     {
         var glyphs = font != null ? Task.Run(font) : null;
-        var (sprites, clips) = ArtLibrary.Generate();
+        var (sprites, clips) = ArtLibrary.Generate(look, pieces);
         var text = glyphs?.Result;
         var all = text is { } t ? [.. sprites, t.sheet] : sprites;
         var kept = new SpriteImage[all.Count];

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Kestrune.View;
 
 namespace Kestrune.Art;
 
@@ -22,9 +23,12 @@ public static class ArtLibrary
     public const float UiPixelsPerUnit = 100f;
 
     /// <summary>Every sprite and clip, in a fixed order whatever the thread timing.</summary>
-    public static (IReadOnlyList<SpriteImage> sprites, IReadOnlyList<SoundWave> clips) Generate()
+    public static (IReadOnlyList<SpriteImage> sprites, IReadOnlyList<SoundWave> clips) Generate() => Generate(Looks.Default, Looks.DefaultPieces);
+
+    /// <summary>Every sprite and clip in a look with a piece set, in a fixed order whatever the thread timing.</summary>
+    public static (IReadOnlyList<SpriteImage> sprites, IReadOnlyList<SoundWave> clips) Generate(Look look, PieceSet pieces)
     {
-        var jobs = SpriteJobs();
+        var jobs = SpriteJobs(look, pieces);
         var clipJobs = Sounds.Jobs();
         var sprites = new SpriteImage[jobs.Count];
         var clips = new SoundWave[clipJobs.Count];
@@ -40,18 +44,20 @@ public static class ArtLibrary
     }
 
     /// <summary>Every sprite's maker, with a rough cost (pixels times layers) for scheduling.</summary>
-    internal static List<(Func<SpriteImage> make, int cost)> SpriteJobs()
+    internal static List<(Func<SpriteImage> make, int cost)> SpriteJobs() => SpriteJobs(Looks.Default, Looks.DefaultPieces);
+
+    internal static List<(Func<SpriteImage> make, int cost)> SpriteJobs(Look look, PieceSet pieces)
     {
         var list = new List<(Func<SpriteImage>, int)>();
         void Add(Func<SpriteImage> f, int cost) => list.Add((f, cost));
 
         foreach (var icon in Enum.GetValues<Icon>())
         {
-            Add(() => Pieces.Icon(icon), 60);
+            Add(() => PieceIcon(icon, pieces), 60);
             Add(() => Pieces.Glow(icon), 20);
         }
-        Add(BoardArt.Cell, 4);
-        Add(BoardArt.Frame, 8);
+        Add(() => BoardArt.Cell(look), 4);
+        Add(() => BoardArt.Frame(look), 8);
         Add(BoardArt.Highlight, 10);
         Add(BoardArt.Highlight2, 10);
         Add(BoardArt.Cursor, 10);
@@ -59,8 +65,8 @@ public static class ArtLibrary
         Add(() => BoardArt.Beam(false), 20);
         Add(BoardArt.Spark, 4);
         Add(BoardArt.Ring, 8);
-        Add(Backdrops.Backdrop, 100);
-        Add(Backdrops.Side, 60);
+        Add(() => Backdrops.Backdrop(look), 100);
+        Add(() => Backdrops.Side(look), 60);
         foreach (var make in Interface.All()) Add(make, 6);
         foreach (var make in BadgeArt.All()) Add(make, 8);
         Add(Interface.Logo, 80);
@@ -70,6 +76,26 @@ public static class ArtLibrary
             Add(() => Guides.Page(p), 150);
         }
         return list;
+    }
+
+    private static SpriteImage PieceIcon(Icon icon, PieceSet pieces) =>
+        Gems.Are(pieces) ? Gems.Icon(icon) : Pieces.Icon(icon);
+
+    /// <summary>
+    /// The sprites that a look and a piece set change, as the atlas keeps them, made on every core:
+    /// what a change of look draws again into the atlas, each at its place there. Every look's
+    /// sprites have the same sizes, so the atlas keeps its layout whatever the look.
+    /// </summary>
+    public static IReadOnlyList<SpriteImage> LookSprites(Look look, PieceSet pieces)
+    {
+        var jobs = new List<Func<SpriteImage>>
+        {
+            () => Backdrops.Backdrop(look), () => Backdrops.Side(look), () => BoardArt.Cell(look), () => BoardArt.Frame(look),
+        };
+        foreach (var icon in Enum.GetValues<Icon>()) jobs.Add(() => PieceIcon(icon, pieces));
+        var made = new SpriteImage[jobs.Count];
+        Parallel.For(0, jobs.Count, i => made[i] = ForAtlas(jobs[i]()));
+        return made;
     }
 
     /// <summary>

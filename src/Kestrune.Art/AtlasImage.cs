@@ -96,18 +96,40 @@ public sealed unsafe class AtlasImage : IDisposable
 
     private static int Up(int v) => (v + Align - 1) / Align * Align;
 
-    private void Blit(SpriteImage s, int cx, int cy, int cw, int ch)
+    private void Blit(SpriteImage s, int cx, int cy, int cw, int ch) => Blit(s, (uint*)Data + (long)cy * Width + cx, Width, cw, ch);
+
+    /// <summary>A sprite into its cell, edges repeated into the padding, rows <paramref name="stride"/> pixels apart.</summary>
+    private static void Blit(SpriteImage s, uint* dst, int stride, int cw, int ch)
     {
         var src = MemoryMarshal.Cast<byte, uint>(s.Rgba.AsSpan());
-        uint* dst = (uint*)Data;
         for (int y = 0; y < ch; y++)
         {
             int sy = Math.Clamp(y - Pad, 0, s.Height - 1);
-            var row = new Span<uint>(dst + (long)(cy + y) * Width + cx, cw);
+            var row = new Span<uint>(dst + (long)y * stride, cw);
             src.Slice(sy * s.Width, s.Width).CopyTo(row.Slice(Pad));
             row.Slice(0, Pad).Fill(src[sy * s.Width]);
             row.Slice(Pad + s.Width).Fill(src[sy * s.Width + s.Width - 1]);
         }
+    }
+
+    /// <summary>Levels whose texels never mix two cells (the cells' alignment is 2 to this power).</summary>
+    public const int CellLevels = 6;
+
+    /// <summary>
+    /// A sprite's whole cell as <see cref="Pack"/> lays it, with its first <see cref="CellLevels"/>
+    /// levels one after the other, for drawing a sprite again at its place in an atlas already
+    /// made: those levels come out as the whole atlas's would. The cell's top left lies
+    /// <see cref="Pad"/> above and left of the sprite.
+    /// </summary>
+    public static (byte[] levels, int width, int height) Cell(SpriteImage s)
+    {
+        int cw = Up(s.Width + 2 * Pad), ch = Up(s.Height + 2 * Pad);
+        var rgba = new byte[cw * ch * 4];
+        fixed (byte* p = rgba) Blit(s, (uint*)p, cw, cw, ch);
+        var (all, _) = MipChain.Build(rgba, cw, ch);
+        long keep = 0;
+        for (int l = 0, w = cw, h = ch; l < CellLevels; l++, w /= 2, h /= 2) keep += (long)w * h * 4;
+        return (all.AsSpan(0, (int)keep).ToArray(), cw, ch);
     }
 
     /// <summary>Bottom-left skyline packing of cells (multiples of <see cref="Align"/>) into a fixed width.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.View;
 
 namespace Kestrune.Art;
 
@@ -8,23 +9,27 @@ internal static class BoardArt
     /// <summary>Board sprites are 128 pixels to one cell.</summary>
     public const float CellPixels = 128f;
 
-    public static SpriteImage Cell()
+    public static SpriteImage Cell() => Cell(Looks.Default);
+
+    public static SpriteImage Cell(Look look)
     {
         const int n = 128;
         var c = new Canvas(n, n);
-        DrawTile(c, 64, 63, 58);
+        DrawTile(c, 64, 63, 58, look);
         return new SpriteImage("board/cell", n, n, c.ToRgba(), CellPixels, Vector4.Zero);
     }
 
     /// <summary>One raised light tile of half size h.</summary>
-    public static void DrawTile(Canvas c, float cx, float cy, float h)
+    public static void DrawTile(Canvas c, float cx, float cy, float h) => DrawTile(c, cx, cy, h, Looks.Default);
+
+    public static void DrawTile(Canvas c, float cx, float cy, float h, Look look)
     {
         float k = h / 58f;
         var tile = new RoundRect(cx, cy, h, h, 22 * k);
-        c.Fill(tile.Move(0, 2.5f * k), Palette.Shadow.A(0.22f), 3 * k);
-        c.Fill(tile, Linear.Vertical(cy - h, cy + h, Col.White, Col.Hex(0xE7EAF7)));
+        c.Fill(tile.Move(0, 2.5f * k), Col.Hex(look.shadow).A(0.22f), 3 * k);
+        c.Fill(tile, Linear.Vertical(cy - h, cy + h, Col.Hex(look.tile_top), Col.Hex(look.tile_bottom)));
         // Raised edge: bright along the top, a deeper lip along the bottom.
-        c.Fill(tile - tile.Move(0, 4 * k), Col.Hex(0xC9CEE6), 0.6f);
+        c.Fill(tile - tile.Move(0, 4 * k), Col.Hex(look.tile_lip), 0.6f);
         c.Fill(tile - tile.Move(0, -3 * k), Col.White.A(0.9f), 0.8f);
     }
 
@@ -63,20 +68,22 @@ internal static class BoardArt
     /// The board's backing, drawn at ten cells square: a narrow raised rim around a recessed well
     /// that holds all nine by nine tiles, corners included.
     /// </summary>
-    public static SpriteImage Frame()
+    public static SpriteImage Frame() => Frame(Looks.Default);
+
+    public static SpriteImage Frame(Look look)
     {
         const int n = 512;
         var c = new Canvas(n, n);
         var body = RoundRect.FromEdges(6, 4, n - 6, n - 12, 40);
-        c.Fill(body.Move(0, 8), Palette.Shadow.A(0.45f), 10);
-        c.Fill(body, Linear.Vertical(4, n - 12, new Stops((0, Col.White), (0.5f, Col.Hex(0xEEF0FA)), (1, Col.Hex(0xD9DDF1)))));
-        c.Fill(body - body.Move(0, -7), Col.Hex(0xB4BBDD), 1f);
+        c.Fill(body.Move(0, 8), Col.Hex(look.shadow).A(0.45f), 10);
+        c.Fill(body, Linear.Vertical(4, n - 12, new Stops((0, Col.Hex(look.frame_top)), (0.5f, Col.Hex(look.frame_mid)), (1, Col.Hex(look.frame_bottom)))));
+        c.Fill(body - body.Move(0, -7), Col.Hex(look.frame_lip), 1f);
         c.Fill(body - body.Move(0, 5), Col.White, 1f);
-        c.Fill(body.Outline(2.2f), Col.Hex(0x8D95C6).A(0.55f));
+        c.Fill(body.Outline(2.2f), Col.Hex(look.frame_edge).A(0.55f));
         // the well is a little wider than the tiles, so no tile corner stands proud of it
         var well = RoundRect.FromEdges(18, 16, n - 18, n - 22, 20);
-        c.Fill(well, Col.Hex(0xCCD1EC));
-        c.Fill(well - well.Move(0, 9), Col.Hex(0x5A5F9E).A(0.35f), 4);
+        c.Fill(well, Col.Hex(look.well));
+        c.Fill(well - well.Move(0, 9), Col.Hex(look.well_shade).A(0.35f), 4);
         c.Fill(well - well.Move(0, -4), Col.White.A(0.7f), 1.5f);
         return new SpriteImage("board/frame", n, n, c.ToRgba(), CellPixels, new Vector4(72, 72, 72, 72));
     }

@@ -263,6 +263,16 @@ internal static class Interface
 
     public enum HeartKind { Full, Empty, Locked }
 
+    /// <summary>A padlock on its own, the heart's in large: a steel shackle over a gold body with its keyhole.</summary>
+    public static void Padlock(Canvas c, Pen p)
+    {
+        var shackle = new Arc(64, 52, 26, 10, MathF.PI, 2 * MathF.PI) | new Capsule(38, 52, 38, 68, 10) | new Capsule(90, 52, 90, 68, 10);
+        var body = new RoundRect(64, 86, 44, 34, 12);
+        var steel = new Stops((0, Col.Hex(0xFFFFFF)), (0.5f, Col.Hex(0xD8DDEC)), (1, Col.Hex(0xA2AACA)));
+        Candy(c, p, shackle, steel, Col.Hex(0x4A4F7A), 4, 3);
+        Candy(c, p, body - (new Circle(64, 80, 8) | new RoundRect(64, 93, 4.5f, 11, 2.5f)), GoldBody, Palette.GoldEdge, 4, 4);
+    }
+
     public static void Heart(Canvas c, Pen p, HeartKind kind)
     {
         var heart = new Heart().Place(64, 66, 90);

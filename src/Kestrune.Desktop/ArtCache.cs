@@ -18,9 +18,14 @@ public sealed unsafe class ArtCache
 {
     public const string FileName = "art.cache";
     private static ReadOnlySpan<byte> Magic => "KSTRART2"u8;
-    private const int MaxSide = 16384, MaxEntries = 4096, MaxName = 256, MaxSamples = 1 << 26;
+    // Bounds on what a file may claim, from what the game's own art needs (a 4096x1792 atlas, under
+    // 100 sprites, seconds of sound: about 40 MB) with room to grow; checked before anything is allocated.
+    private const int MaxSide = 8192, MaxEntries = 4096, MaxName = 256, MaxSamples = 1 << 22, MaxHeaderBytes = 1 << 20;
+    /// <summary>No file of the game's art comes near this; one that claims more is damaged.</summary>
+    public const long MaxFileBytes = 256L << 20;
 
     private readonly string? _folder;
+    private readonly string _fileName = FileName;
     private readonly Guid _key;
     private readonly Action<string> _log;
     private Task? _write;
@@ -33,6 +38,19 @@ public sealed unsafe class ArtCache
         _key = key;
         _log = log;
     }
+
+    /// <param name="fileName">The file in the folder: each look has its own (<see cref="FileFor"/>).</param>
+    public ArtCache(string? folder, Guid key, Action<string> log, string fileName) : this(folder, key, log) => _fileName = fileName;
+
+    /// <summary>
+    /// The file of a look with a piece set: the game's own pair keeps the one name of old; every
+    /// other pair has a name of its own beside it, so going back to a look reads its art again.
+    /// </summary>
+    public static string FileFor(string look, string pieces) =>
+        look == Kestrune.View.Looks.Default.key && pieces == Kestrune.View.Looks.DefaultPieces.key ? FileName : $"art-{look}-{pieces}.cache";
+
+    /// <summary>The file name pattern of every other look's art.</summary>
+    public const string LookFilePattern = "art-*.cache";
 
     /// <summary>
     /// The art code's version: the build ids of the art library, of the game's library (the piece
@@ -67,18 +85,15 @@ public sealed unsafe class ArtCache
         if (OperatingSystem.IsWindows())
         {
             var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            return string.IsNullOrEmpty(local) ? null : Path.Combine(local, "Kestrune", "cache");
+            return string.IsNullOrEmpty(local) || !Path.IsPathRooted(local) ? null : Path.Combine(local, "Kestrune", "cache");
         }
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
-            return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Caches", "Kestrune");
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            return UserFolders.Home(UserFolders.Env) is { } home ? Path.Combine(home, "Library", "Caches", "Kestrune") : null;
         // the base directory rules: a relative path in the variable is ignored
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Kestrune");
-        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "Kestrune");
+        return UserFolders.Xdg(UserFolders.Env, "XDG_CACHE_HOME", ".cache") is { } cache ? Path.Combine(cache, "Kestrune") : null;
     }
 
-    public string? path => _folder == null ? null : Path.Combine(_folder, FileName);
+    public string? path => _folder == null ? null : Path.Combine(_folder, _fileName);
 
     /// <summary>
     /// The art from the file, or made when the file is missing, stale or damaged, and then written
@@ -96,6 +111,8 @@ public sealed unsafe class ArtCache
     public ArtBundle Get(Func<ArtBundle> make, Func<AtlasImage, IAtlasSink?>? stream, out bool fromCache)
     {
         string? problem = null;
+        // what games killed while writing left behind goes at every start, not only when the art is made again
+        if (path != null) SafeFile.ClearStaleTemps(path);
         if (path != null && File.Exists(path))
         {
             var read = TryRead(path, stream, out problem);
@@ -174,7 +191,7 @@ public sealed unsafe class ArtCache
         if (path == null) return false;
         try
         {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            using var f = SafeFile.OpenRead(path, MaxFileBytes, 1);
             Span<byte> head = stackalloc byte[Magic.Length + 16];
             return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length
                 && head[..Magic.Length].SequenceEqual(Magic) && new Guid(head[Magic.Length..]) == _key;
@@ -202,8 +219,9 @@ public sealed unsafe class ArtCache
 
     private ArtBundle? TryRead(string file, Func<AtlasImage, IAtlasSink?>? stream, out string? problem)
     {
+        // whatever goes wrong reading a cache (even memory running out) only means the art is made
         try { return Read(file, stream, out problem); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             problem = $"Art cache \"{file}\" could not be read ({e.Message}): the art is made anew";
             return null;
@@ -213,7 +231,7 @@ public sealed unsafe class ArtCache
     private ArtBundle? Read(string file, Func<AtlasImage, IAtlasSink?>? stream, out string? problem)
     {
         // shared for writing too: a file just written is read back while its writer still holds it
-        using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, FileOptions.SequentialScan);
+        using var f = SafeFile.OpenRead(file, MaxFileBytes, 1 << 16);
         string Damaged(string why) => $"Art cache \"{file}\" is damaged ({why}): the art is made anew";
         Span<byte> head = stackalloc byte[Magic.Length + 16 + 4];
         if (f.Length < head.Length + 16 || f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !head[..^1].StartsWith(Magic[..^1]))
@@ -228,7 +246,7 @@ public sealed unsafe class ArtCache
             return null;
         }
         int headerLength = BitConverter.ToInt32(head[(Magic.Length + 16)..]);
-        if (headerLength <= 0 || headerLength > f.Length - head.Length - 16)
+        if (headerLength <= 0 || headerLength > MaxHeaderBytes || headerLength > f.Length - head.Length - 16)
         {
             problem = Damaged("header size");
             return null;
@@ -249,7 +267,7 @@ public sealed unsafe class ArtCache
             return null;
         }
         long samples = clipHeads.Sum(c => (long)c.count);
-        if (f.Length != f.Position + MipChain.Size(width, height).bytes + samples * 4 + 8)
+        if (samples > MaxFileBytes / 4 || f.Length != f.Position + MipChain.Size(width, height).bytes + samples * 4 + 8)
         {
             problem = Damaged("file size");
             return null;
@@ -392,7 +410,7 @@ public sealed unsafe class ArtCache
     /// <summary>The whole file into a fresh temp file, handed to the system but not yet forced to disk.</summary>
     private (FileStream? f, string temp, string? failure) WriteData(string folder, ArtBundle art)
     {
-        string temp = Path.Combine(folder, $"{FileName}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+        string temp = Path.Combine(folder, $"{_fileName}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
         FileStream? f = null;
         try
         {
@@ -437,7 +455,7 @@ public sealed unsafe class ArtCache
             using (written) written.Flush(flushToDisk: true);
             File.Move(temp, file, overwrite: true);
             SafeFile.SyncFolder(file);
-            RemoveLeftovers(folder);
+            SafeFile.ClearStaleTemps(file);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -455,19 +473,6 @@ public sealed unsafe class ArtCache
             File.Delete(temp);
         }
         catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Temp files of games killed while writing: big, and no use to anyone once an hour old.</summary>
-    private static void RemoveLeftovers(string folder)
-    {
-        foreach (var old in Directory.EnumerateFiles(folder, FileName + ".*.tmp"))
-        {
-            try
-            {
-                if (File.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddHours(-1)) File.Delete(old);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
     }
 
     private static byte[] Header(ArtBundle art)

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kestrune.Art;
 using Kestrune.Platform;
 using Raylib_cs;
 
@@ -177,6 +178,36 @@ internal sealed unsafe class AtlasTexture : IAtlasSink
         const int Piece = 1 << 22;
         for (long at = 0; at < length; at += Piece) t.Write(new ReadOnlySpan<byte>(data + at, (int)Math.Min(Piece, length - at)));
         return t.Finish(out problem);
+    }
+
+    /// <summary>
+    /// Draws a sprite again at its place in the atlas texture, its cell's clean levels (those
+    /// that never mix two cells) included: the levels below them keep what they had, seen only
+    /// where a sprite is drawn at a sixty-fourth of its size. False (with the reason) where the GL
+    /// library cannot be reached or the driver refused it.
+    /// </summary>
+    public static bool Replace(uint texture, int x, int y, SpriteImage sprite, out string? problem)
+    {
+        if (!Gl.Ready(out problem)) return false;
+        for (int i = 0; i < 32 && Gl.GetError() != 0; i++) { }
+        var (levels, cw, ch) = AtlasImage.Cell(sprite);
+        int cx = x - AtlasImage.Pad, cy = y - AtlasImage.Pad;
+        Gl.BindTexture(Texture2D, texture);
+        Gl.PixelStorei(UnpackAlignment, 1);
+        fixed (byte* p = levels)
+        {
+            long at = 0;
+            for (int l = 0, w = cw, h = ch; l < AtlasImage.CellLevels; l++, w /= 2, h /= 2)
+            {
+                Gl.TexSubImage2D(Texture2D, l, cx >> l, cy >> l, w, h, Rgba, UnsignedByte, p + at);
+                at += (long)w * h * 4;
+            }
+        }
+        Gl.BindTexture(Texture2D, 0);
+        int error = Gl.GetError();
+        if (error == 0) return true;
+        problem = $"the driver refused the new pixels (GL error 0x{error:X})";
+        return false;
     }
 
     /// <summary>The platform's GL library, looked up once.</summary>

@@ -36,8 +36,10 @@ public static class DesktopEntry
     public static string DataHome(string? xdgDataHome, string home) =>
         !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome) ? xdgDataHome : Path.Combine(home, ".local", "share");
 
-    public static string DataHome() =>
-        DataHome(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>The data home of the environment; null when XDG_DATA_HOME is not absolute and there is no home folder.</summary>
+    public static string? DataHome() => DataHome(UserFolders.Env);
+
+    public static string? DataHome(Func<string, string?> env) => UserFolders.Xdg(env, "XDG_DATA_HOME", ".local", "share");
 
     /// <summary>The command that starts this very game: the executable, or the runtime and the game's assembly.</summary>
     public static string[] ThisCommand()
@@ -50,11 +52,20 @@ public static class DesktopEntry
         return [exe, dll];
     }
 
-    /// <summary>Writes the entry and the icons; answers the paths written.</summary>
-    public static IReadOnlyList<string> Install(string dataHome, string[] command)
+    /// <summary>
+    /// Writes the entry and the icons; answers the paths written. An entry of the same name that
+    /// this game did not write is replaced only when <paramref name="force"/> says so.
+    /// </summary>
+    public static IReadOnlyList<string> Install(string dataHome, string[] command, bool force = false)
     {
         if (!Path.IsPathRooted(dataHome)) throw new ArgumentException("the data home must be an absolute path", nameof(dataHome));
+        // the entry rules allow an escaped %, but menus built on GLib refuse to start such a command
+        foreach (var part in command)
+            if (part.Contains('%'))
+                throw new ArgumentException($"the game's path \"{part}\" has a % in it, which desktop menus cannot start; move the game to a folder without one");
         string entryPath = Path.Combine(dataHome, EntryPath);
+        if (!force && SafeFile.Exists(entryPath) && ReadOwnedFolders(entryPath) == null)
+            throw new InvalidOperationException($"{entryPath} was not written by Kestrune; --force replaces it");
         // Folders made by an earlier install stay on the list, so one uninstall still clears them.
         var created = new SortedSet<string>(ReadOwnedFolders(entryPath) ?? [], StringComparer.Ordinal);
         foreach (var d in Folders())
@@ -64,10 +75,9 @@ public static class DesktopEntry
         var written = new List<string>();
         foreach (int size in AppIcon.Sizes)
         {
-            var icon = AppIcon.Make(size);
             string path = Path.Combine(dataHome, IconPath(size));
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            SafeFile.Write(path, PngWriter.Encode(size, size, icon.Rgba, System.IO.Compression.CompressionLevel.SmallestSize));
+            SafeFile.Write(path, IconBytes(size));
             written.Add(path);
         }
         // The entry last: a menu never shows an entry whose icon is not there yet.
@@ -77,23 +87,34 @@ public static class DesktopEntry
         return written;
     }
 
-    public sealed record Removal(IReadOnlyList<string> removed, string? kept);
+    /// <param name="kept">The entry, when one of that name is there that this game did not write.</param>
+    /// <param name="untouched">Other files of the game's names left alone: not what it writes, or reached through a link.</param>
+    public sealed record Removal(IReadOnlyList<string> removed, string? kept, IReadOnlyList<string> untouched);
 
     /// <summary>
-    /// Removes the entry and icons, then the folders the install made once they are empty. An entry
-    /// of the same name that this game did not write is left alone and named in the answer.
+    /// Removes the entry when it names itself as this game's, and the icons whose bytes are the
+    /// ones this game writes, then the folders the install made once they are empty. Nothing is
+    /// removed through a link: a linked folder or file on the way is left as it is.
     /// </summary>
     public static Removal Uninstall(string dataHome)
     {
         if (!Path.IsPathRooted(dataHome)) throw new ArgumentException("the data home must be an absolute path", nameof(dataHome));
         string entryPath = Path.Combine(dataHome, EntryPath);
-        var owned = ReadOwnedFolders(entryPath);
-        string? kept = File.Exists(entryPath) && owned == null ? entryPath : null;
+        bool entryLinked = ThroughLink(dataHome, EntryPath);
+        var owned = entryLinked ? null : ReadOwnedFolders(entryPath);
+        string? kept = SafeFile.Exists(entryPath) && owned == null ? entryPath : null;
         var removed = new List<string>();
-        foreach (var f in Files())
+        var untouched = new List<string>();
+        if (owned != null)
         {
-            string path = Path.Combine(dataHome, f);
-            if (path == kept || !File.Exists(path)) continue;
+            File.Delete(entryPath);
+            removed.Add(entryPath);
+        }
+        foreach (int size in AppIcon.Sizes)
+        {
+            string path = Path.Combine(dataHome, IconPath(size));
+            if (!SafeFile.Exists(path)) continue;
+            if (ThroughLink(dataHome, IconPath(size)) || !IsOurIcon(path, size)) { untouched.Add(path); continue; }
             File.Delete(path);
             removed.Add(path);
         }
@@ -101,11 +122,40 @@ public static class DesktopEntry
         foreach (var d in Folders().Reverse())
         {
             string path = Path.Combine(dataHome, d);
-            if (owned == null || !owned.Contains(d) || !Directory.Exists(path) || Directory.EnumerateFileSystemEntries(path).Any()) continue;
+            if (owned == null || !owned.Contains(d) || ThroughLink(dataHome, d) || !Directory.Exists(path) || Directory.EnumerateFileSystemEntries(path).Any()) continue;
             Directory.Delete(path);
             removed.Add(path + Path.DirectorySeparatorChar);
         }
-        return new Removal(removed, kept);
+        return new Removal(removed, kept, untouched);
+    }
+
+    /// <summary>True when the file or any folder between the data home and it is a link.</summary>
+    private static bool ThroughLink(string dataHome, string relative)
+    {
+        for (string? r = relative; !string.IsNullOrEmpty(r); r = Path.GetDirectoryName(r))
+        {
+            string p = Path.Combine(dataHome, r);
+            if (new FileInfo(p).LinkTarget != null) return true;
+        }
+        return false;
+    }
+
+    /// <summary>An icon is ours when it holds exactly the bytes this game writes for that size.</summary>
+    private static bool IsOurIcon(string path, int size)
+    {
+        try
+        {
+            var ours = IconBytes(size);
+            var info = new FileInfo(path);
+            return info.Length == ours.Length && SafeFile.ReadAll(path, ours.Length).AsSpan().SequenceEqual(ours);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static byte[] IconBytes(int size)
+    {
+        var icon = AppIcon.Make(size);
+        return PngWriter.Encode(size, size, icon.Rgba, System.IO.Compression.CompressionLevel.SmallestSize);
     }
 
     /// <summary>The folders an entry of ours says it made, only those we could have made; null when the entry is not ours.</summary>
@@ -113,7 +163,7 @@ public static class DesktopEntry
     {
         if (!File.Exists(entryPath)) return null;
         string[] lines;
-        try { lines = File.ReadAllLines(entryPath); }
+        try { lines = new UTF8Encoding(false).GetString(SafeFile.ReadAll(entryPath, 1 << 20)).Split('\n'); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var line = lines.FirstOrDefault(l => l.StartsWith(OwnerKey + "=", StringComparison.Ordinal));
         if (line == null) return null;

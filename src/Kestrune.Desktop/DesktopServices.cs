@@ -17,7 +17,7 @@ public sealed class DesktopLog : ILog, IDisposable
             var path = Path.Combine(folder, "kestrune.log");
             // keep the last run's log readable but never let it grow without bound
             if (File.Exists(path) && new FileInfo(path).Length > 1_000_000) File.Move(path, path + ".old", true);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(SafeFile.OpenAppend(path)) { AutoFlush = true };
         }
         catch (Exception e)
         {

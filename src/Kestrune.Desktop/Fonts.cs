@@ -46,15 +46,13 @@ internal static unsafe class Fonts
         string problem;
         try
         {
-            if (new FileInfo(path).Length > FontFile.MaxBytes) problem = "far too big for a font";
-            else
-            {
-                var data = File.ReadAllBytes(path);
-                var p = FontFile.Problem(data);
-                if (p == null) return data;
-                problem = p;
-            }
+            // a pipe or a device link would hang the start or fill memory: refused unread
+            var data = SafeFile.ReadAll(path, FontFile.MaxBytes);
+            var p = FontFile.Problem(data);
+            if (p == null) return data;
+            problem = p;
         }
+        catch (FileTooBigException) { problem = "far too big for a font"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
         Log.Line($"Font \"{path}\"{(fromSetting ? " from the settings" : "")} refused: {problem}; using {(fromSetting ? "a system font" : "another font")}");
         return null;

@@ -12,10 +12,14 @@ public sealed class Options
     public int width, height;
     /// <summary>Things the command line does instead of playing; each exits without opening a window.</summary>
     public bool help, version, installDesktopEntry, uninstallDesktopEntry;
+    /// <summary>With --install-desktop-entry: replace an entry of the same name that the game did not write.</summary>
+    public bool force;
+    /// <summary>Print every look and piece set with the level it needs, and exit.</summary>
+    public bool looks;
 
     public const string Usage =
         "usage: kestrune [--data-dir DIR] [--scene NAME | --replay FILE] [--screenshot FILE --frames N] [--window WxH]\n" +
-        "       kestrune --install-desktop-entry | --uninstall-desktop-entry | --version | --help";
+        "       kestrune --install-desktop-entry [--force] | --uninstall-desktop-entry | --looks | --version | --help";
 
     public const string Help = Usage + """
 
@@ -28,7 +32,9 @@ public sealed class Options
           --frames N                 frames (at a fixed 1/60 s) before the screenshot; 60 unless given
           --window WxH               open the window at this size
           --install-desktop-entry    add the game and its icon to the desktop's menu (Linux, no root needed)
+          --force                    with --install-desktop-entry: replace a kestrune.desktop the game did not write
           --uninstall-desktop-entry  remove exactly what --install-desktop-entry wrote
+          --looks                    print each look and piece set: its settings.cfg value, a tab, the level it needs
           --version                  print the version and exit
           -h, --help                 print this help and exit
         """;
@@ -63,28 +69,36 @@ public sealed class Options
                     break;
                 case "-h": case "--help": o.help = true; break;
                 case "--version": o.version = true; break;
+                case "--looks": o.looks = true; break;
                 case "--install-desktop-entry": o.installDesktopEntry = true; break;
                 case "--uninstall-desktop-entry": o.uninstallDesktopEntry = true; break;
+                case "--force": o.force = true; break;
                 default: error = $"unknown option \"{a}\""; return null;
             }
         }
         if (o.replay != null && o.scene != null) { error = "--replay opens the replay viewer: it goes without --scene"; return null; }
         if (o.screenshot != null && o.frames < 0) o.frames = 60;
         if (o.frames > 0 && o.screenshot == null) { error = "--frames goes with --screenshot"; return null; }
+        if (o.force && !o.installDesktopEntry) { error = "--force goes with --install-desktop-entry"; return null; }
         if (o.installDesktopEntry && o.uninstallDesktopEntry) { error = "--install-desktop-entry and --uninstall-desktop-entry go one at a time"; return null; }
         return o;
     }
 
-    /// <summary>The per-user data folder of the game.</summary>
-    public static string DefaultDataDir()
+    /// <summary>The per-user data folder of the game; null when the user has no home to put it in.</summary>
+    public static string? DefaultDataDir() => DefaultDataDir(UserFolders.Env);
+
+    public static string? DefaultDataDir(Func<string, string?> env)
     {
-        string root;
+        string? root;
         if (OperatingSystem.IsWindows())
-            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        {
+            root = env("APPDATA");
+            if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root)) root = null;
+        }
         else if (OperatingSystem.IsMacOS())
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+            root = UserFolders.Home(env) is { } home ? Path.Combine(home, "Library", "Application Support") : null;
         else
-            root = DesktopEntry.DataHome();
-        return Path.Combine(root, "Kestrune");
+            root = DesktopEntry.DataHome(env);
+        return root == null ? null : Path.Combine(root, "Kestrune");
     }
 }

@@ -29,8 +29,13 @@ public static class Program
             Console.WriteLine("Kestrune " + Version);
             return 0;
         }
+        if (opt.looks)
+        {
+            foreach (var line in Kestrune.View.Looks.Listing()) Console.WriteLine(line);
+            return 0;
+        }
         if (opt.installDesktopEntry || opt.uninstallDesktopEntry)
-            return DesktopEntryCommand(opt.installDesktopEntry);
+            return DesktopEntryCommand(opt.installDesktopEntry, opt.force);
 
         var rt = new Runtime();
         Runtime.Current = rt;
@@ -44,16 +49,32 @@ public static class Program
             return 2;
         }
 
-        string dataDir = opt.dataDir != null ? Path.GetFullPath(opt.dataDir) : Options.DefaultDataDir();
-        using var log = new DesktopLog(dataDir);
+        string? dataDir = opt.dataDir != null ? Path.GetFullPath(opt.dataDir) : Options.DefaultDataDir();
+        // no home to keep anything in: the game plays, and what it writes goes with it at the exit
+        string? scratch = null;
+        if (dataDir == null) dataDir = scratch = Directory.CreateTempSubdirectory("kestrune-").FullName;
         try
         {
-            return DesktopHost.Create(opt, rt, dataDir, log).Run(scene);
+            using var log = new DesktopLog(dataDir);
+            if (scratch != null)
+                Log.Line($"No data folder: {UserFolders.NoHome(UserFolders.Env)} and XDG_DATA_HOME is not set; this run keeps nothing (--data-dir DIR keeps it in DIR)");
+            try
+            {
+                return DesktopHost.Create(opt, rt, dataDir, log).Run(scene);
+            }
+            catch (Exception e)
+            {
+                Log.Line("Kestrune stopped on an error: " + e);
+                return 1;
+            }
         }
-        catch (Exception e)
+        finally
         {
-            Log.Line("Kestrune stopped on an error: " + e);
-            return 1;
+            if (scratch != null)
+            {
+                try { Directory.Delete(scratch, true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 
@@ -73,25 +94,31 @@ public static class Program
     [DllImport("kernel32.dll")]
     private static extern bool AttachConsole(int processId);
 
-    private static int DesktopEntryCommand(bool install)
+    private static int DesktopEntryCommand(bool install, bool force)
     {
         if (!OperatingSystem.IsLinux())
         {
             Console.Error.WriteLine("Kestrune: desktop entries are for Linux; the Windows and macOS builds carry their icon already");
             return 2;
         }
-        string home = DesktopEntry.DataHome();
+        string? home = DesktopEntry.DataHome();
+        if (home == null)
+        {
+            Console.Error.WriteLine($"Kestrune: no folder for the menu entry: {UserFolders.NoHome(UserFolders.Env)} and XDG_DATA_HOME is not set");
+            return 1;
+        }
         try
         {
             if (install)
             {
-                foreach (var path in DesktopEntry.Install(home, DesktopEntry.ThisCommand())) Console.WriteLine("wrote " + path);
+                foreach (var path in DesktopEntry.Install(home, DesktopEntry.ThisCommand(), force)) Console.WriteLine("wrote " + path);
                 return 0;
             }
             var r = DesktopEntry.Uninstall(home);
             foreach (var path in r.removed) Console.WriteLine("removed " + path);
             if (r.kept != null) Console.WriteLine($"kept {r.kept}: this game did not write it");
-            if (r.removed.Count == 0 && r.kept == null) Console.WriteLine("no desktop entry of Kestrune under " + home);
+            foreach (var path in r.untouched) Console.WriteLine($"kept {path}: this game did not write it, or it is reached through a link");
+            if (r.removed.Count == 0 && r.kept == null && r.untouched.Count == 0) Console.WriteLine("no desktop entry of Kestrune under " + home);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)

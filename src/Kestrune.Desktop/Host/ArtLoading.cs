@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kestrune.Art;
 using Kestrune.Platform;
+using Kestrune.View;
 using Raylib_cs;
 
 namespace Kestrune.Desktop.Host;
@@ -40,7 +41,10 @@ internal sealed unsafe class ArtLoading
     public void Prepare()
     {
         if (Environment.GetEnvironmentVariable(DesktopHost.SeparateTexturesVariable) == "1") return;
-        _artCache = new ArtCache(ArtCache.DefaultFolder(), ArtCache.KeyFor(_fontFile?.data), Log.Line);
+        var folder = ArtCache.DefaultFolder();
+        string file = ArtCache.FileFor(Looks.current.key, Looks.pieces.key);
+        _artCache = new ArtCache(folder, ArtCache.KeyFor(_fontFile?.data), Log.Line, file);
+        LookCaches.KeepOnly(folder, file);
         if (_artCache.LooksCurrent()) return;
         var sw = Stopwatch.StartNew();
         var made = Make(_fontFile, _fontSetting);
@@ -51,7 +55,7 @@ internal sealed unsafe class ArtLoading
 
     private static ArtBundle Make((string path, byte[] data)? fontFile, string fontSetting)
     {
-        var made = ArtBundle.Make(fontFile == null ? null : () =>
+        var made = ArtBundle.Make(Looks.current, Looks.pieces, fontFile == null ? null : () =>
         {
             // a font that passed the checks but will not render gives way to the next
             for (var f = fontFile; f is { } file; f = Fonts.Choose(fontSetting, after: file.path))
@@ -72,7 +76,7 @@ internal sealed unsafe class ArtLoading
         if (_artCache == null)
         {
             Log.Line("Every sprite has a texture of its own (" + DesktopHost.SeparateTexturesVariable + ")");
-            var (sprites, made) = ArtLibrary.Generate();
+            var (sprites, made) = ArtLibrary.Generate(Looks.current, Looks.pieces);
             how = $"made in {sw.ElapsedMilliseconds} ms";
             WindowIcon.Set(sprites);
             LoadSeparateTextures(sprites);

@@ -36,6 +36,8 @@ public sealed class DesktopHost
     private Renderer? _renderer;
     private FrameLoop? _frames;
     private Action? _makeMusic;
+    private Action? _lookChange;
+    private LookPreviews? _previews;
     private readonly List<Action<float>> _afterStep = new();
 
     internal DesktopHost(Options opt, Runtime rt, DesktopApp app)
@@ -137,6 +139,9 @@ public sealed class DesktopHost
         _safeStart = WindowSetup.BeginSafeStart(_app.DataFolder);
         Services.Settings = _safeStart.active ? Settings.Unread(_app.DataFolder) : Settings.Load(_app.DataFolder);
         string fontSetting = _safeStart.active ? "" : Services.Settings.font;
+        // the look is chosen before its art is made; a start after a crash keeps to the game's own
+        if (_safeStart.active) Looks.Reset();
+        else Looks.Apply(Services.Settings, Looks.SavedLevel());
         // art that has to be made is made before the window and its driver take their memory
         _art = new ArtLoading(Fonts.Choose(fontSetting), fontSetting);
         _art.Prepare();
@@ -151,10 +156,17 @@ public sealed class DesktopHost
         _renderer = new Renderer(_rt, font, fallback, _art.atlas);
         Services.Text = new FontMeasure(_renderer);
         var fullscreen = new Fullscreen(follow: vsync, _safeStart.active);
-        var notifications = new DesktopNotifications(Services.Clock);
+        var notifications = new DesktopNotifications(Services.Clock)
+        {
+            quiet = () => Kestrune.Profile.UserData.user_data is { } user && user.lives >= user.max_lives,
+        };
         Services.Notifications = notifications;
         _notifications = notifications;
         Services.Video = new RewardedVideo();
+        _lookChange = new LookChange(_art, _renderer).OnChanged;
+        Looks.changed += _lookChange;
+        _previews = new LookPreviews();
+        Looks.previewsWanted += _previews.OnWanted;
         var window = new GameWindow(_rt, _app, _renderer, new InputMapping(_rt.input, fullscreen), _art.side);
         window.Arrange();
         _frames = new FrameLoop(_rt, window, _safeStart, StartMusic);
@@ -177,6 +189,9 @@ public sealed class DesktopHost
     public void Close()
     {
         _safeStart?.Reached(); // an orderly close: the settings did not crash this start
+        if (_lookChange != null) Looks.changed -= _lookChange;
+        _lookChange = null;
+        if (_previews != null) Looks.previewsWanted -= _previews.OnWanted;
         // reminders still to come go to the desktop's scheduler, to fire while the game is closed
         _notifications?.Closing();
         _notifications = null;
@@ -188,6 +203,8 @@ public sealed class DesktopHost
         Kestrune.Profile.MatchHistory.Finish();
         _renderer?.field.Unload();
         _art?.Unload();
+        _previews?.Unload();
+        _previews = null;
         if (_audio != null) Raylib.CloseAudioDevice();
         _audio = null;
         Raylib.CloseWindow();

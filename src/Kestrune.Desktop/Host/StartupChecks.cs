@@ -57,6 +57,47 @@ internal static class StartupChecks
         return (cw, ch);
     }
 
+    /// <summary>Free space below which the GL driver's shader cache is turned off: it maps a file there, and on a full disk that stops the start with a bus error.</summary>
+    public const long MinShaderCacheFree = 64L << 20;
+
+    /// <summary>
+    /// A line saying the driver's shader cache is off for this run when its folder has too little
+    /// free space; null when there is room, the cache is off already, or there is no such folder.
+    /// </summary>
+    public static string? ShaderCacheProblem(Func<string, string?> env, Func<string, long?> freeBytes)
+    {
+        if (!OperatingSystem.IsLinux() || env("MESA_SHADER_CACHE_DISABLE") is "true" or "1") return null;
+        string? dir = env("MESA_SHADER_CACHE_DIR") is { Length: > 0 } d && Path.IsPathRooted(d) ? d : UserFolders.Xdg(env, "XDG_CACHE_HOME", ".cache");
+        // with no home the driver would make one, where HOME points, to keep its cache in
+        if (dir == null) return "No cache folder: the graphics driver's shader cache is off for this run";
+        if (freeBytes(dir) is not long free || free >= MinShaderCacheFree) return null;
+        return $"Only {free >> 20} MiB free in \"{dir}\": the graphics driver's shader cache is off for this run";
+    }
+
+    /// <summary>Checked before the window opens, the only time the driver reads its switches (Mesa's, and NVIDIA's).</summary>
+    public static void CheckShaderCache()
+    {
+        var line = ShaderCacheProblem(UserFolders.Env, Kestrune.Platform.SafeFile.FreeBytes);
+        if (line == null) return;
+        SetForNativeCode("MESA_SHADER_CACHE_DISABLE", "true");
+        SetForNativeCode("__GL_SHADER_DISK_CACHE", "0");
+        Kestrune.Platform.Log.Line(line);
+    }
+
+    /// <summary>The runtime keeps its own copy of the environment: the driver reads the C library's.</summary>
+    internal static void SetForNativeCode(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        try { Libc.setenv(name, value, 1); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private static class Libc
+    {
+        [DllImport("libc", SetLastError = true)]
+        public static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    }
+
     private static class X11
     {
         private const string Lib = "libX11.so.6";

@@ -40,6 +40,7 @@ internal static class WindowSetup
         Raylib.SetConfigFlags(flags);
         int w = opt.width > 0 ? opt.width : DesktopHost.DefaultWidth, h = opt.height > 0 ? opt.height : DesktopHost.DefaultHeight;
         (w, h) = FitWindow(w, h, screen);
+        StartupChecks.CheckShaderCache();
         Raylib.InitWindow(w, h, "Kestrune");
         if (!Raylib.IsWindowReady())
         {

@@ -12,14 +12,20 @@ namespace Kestrune.Desktop.Rendering;
 /// <summary>One board's picture in its cell: its face and pieces, its label, its rings and beams, its knock-out.</summary>
 internal sealed partial class FieldLayer
 {
-    // opaque, so a board keeps its colours
-    private static readonly RColor Face = Painter.ToRaylib(KColor.FromHex(0x27204E));
-    private static readonly RColor Empty = Painter.ToRaylib(KColor.FromHex(0x2A2254, 0.45f));
+    // a board's face is opaque, so it keeps its colours; both follow the look
+    private RColor _face, _empty;
+    private Kestrune.View.Look? _faceLook;
     private static readonly RColor Veil = Painter.ToRaylib(KColor.FromHex(0x1C1830, 0.72f));
     private static readonly RColor Grey = Painter.ToRaylib(KColor.FromHex(0x8C87A6));
 
     private void Resolve()
     {
+        if (_faceLook != Looks.current)
+        {
+            _faceLook = Looks.current;
+            _face = Painter.ToRaylib(KColor.FromHex(_faceLook.face));
+            _empty = Painter.ToRaylib(KColor.FromHex(_faceLook.face_empty, 0.45f));
+        }
         if (_panel != null) return;
         _panel = Assets.GetSprite("ui/panel");
         _crown = Assets.GetSprite("ui/crown");
@@ -37,7 +43,7 @@ internal sealed partial class FieldLayer
     /// <summary>One board's face, pieces and bomb glows; once it is out, its veil and mark too.</summary>
     private void DrawBoard(Miniature m, Rectangle box)
     {
-        Sliced(_cells, _panel!, box, Face);
+        Sliced(_cells, _panel!, box, _face);
         float cell = box.Width / m.columns;
         var tint = m.eliminated ? new RColor((byte)255, (byte)255, (byte)255, (byte)150) : RColor.White;
         for (int k = 0; k < m.icons.Length; k++)

@@ -257,7 +257,7 @@ internal sealed partial class FieldLayer : ILayer
             if (!_live || i >= shown.Length)
             {
                 // waiting for the match: the empty boards
-                Sliced(_cells, _panel!, ToRect(slot.board), Empty);
+                Sliced(_cells, _panel!, ToRect(slot.board), _empty);
                 continue;
             }
             var m = shown[i];

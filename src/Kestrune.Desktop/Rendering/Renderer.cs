@@ -49,6 +49,13 @@ internal sealed class Renderer
     /// <summary>The kept pictures go back to the driver.</summary>
     public void Unload() => _compositor.Unload();
 
+    /// <summary>The atlas's pictures changed (another look): every kept picture, the field's included, is drawn again.</summary>
+    public void Restyled()
+    {
+        field.Unload();
+        _compositor.Invalidate();
+    }
+
     /// <summary>Width of text at a pixel size in the loaded font, for the runtime's layout.</summary>
     public float MeasureForLayout(string text, float size) => text.Length == 0 ? 0 : _paint.Measure(text, size);
 }

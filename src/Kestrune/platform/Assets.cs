@@ -25,6 +25,8 @@ public sealed class Sprite
     public Vector4 border;
     /// <summary>The host's texture.</summary>
     public object? handle;
+    /// <summary>Made only when first needed (the Looks page's pictures): no part of the atlas, nor of the gallery of it.</summary>
+    public bool onDemand;
 
     public Vector2 worldSize => new(width / pixelsPerUnit, height / pixelsPerUnit);
 

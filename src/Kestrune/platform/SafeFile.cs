@@ -255,6 +255,27 @@ public static class SafeFile
         return bytes;
     }
 
+    /// <summary>Opens a file to add to at its end (a log), made when missing; a pipe or a device there is refused, never waited on.</summary>
+    public static FileStream OpenAppend(string path)
+    {
+        if (!Posix.Usable) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        const int O_WRONLY = 1, O_APPEND = 0x400;
+        int fd = Posix.Open(path, O_WRONLY | O_APPEND | Posix.O_CREAT | Posix.O_NONBLOCK | Posix.O_CLOEXEC, 0x1A4 /* 0644 */);
+        if (fd < 0) throw new IOException($"could not open \"{Path.GetFileName(path)}\" (error {Posix.Errno})");
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            var stat = Posix.Stat(fd) ?? throw new IOException("could not learn what kind of file it is");
+            if (!Posix.IsRegular(stat.type)) throw new NotRegularFileException(Posix.Kind(stat.type));
+            return new FileStream(handle, FileAccess.Write, 4096);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
     private static IOException TooBig(long cap) => new FileTooBigException(cap);
 
     // ------------------------------------------------------------------ locks

@@ -62,6 +62,8 @@ public static class Progress
 {
     public const string FileName = "progress.json";
     private const int FormatVersion = 1;
+    /// <summary>Far more than the bests and badges take; a pipe, a device or a bigger file is not read.</summary>
+    private const long MaxFileBytes = 1 << 20;
 
     public static string FilePath => Path.Combine(Services.App.DataFolder, FileName);
 
@@ -88,7 +90,7 @@ public static class Progress
         byte[]? bytes = null;
         try
         {
-            if (File.Exists(path)) bytes = File.ReadAllBytes(path);
+            if (File.Exists(path)) bytes = SafeFile.ReadAll(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -132,8 +132,22 @@ internal static class SaveFile
 
     /// <summary>Writes the whole root crash-safe: a kill or a full disk during a save leaves the previous file whole.</summary>
     /// <param name="wrap">Lets tests put a failing stream between the writer and the file.</param>
+    /// <exception cref="IOException">The save would be one the reader refuses: the file on disk is left as it is.</exception>
     public static void WriteFile(string path, SaveData data, Func<Stream, Stream>? wrap = null) =>
-        SafeFile.Write(path, Encode(data), wrap);
+        SafeFile.Write(path, Readable(Encode(data)), wrap);
+
+    /// <summary>
+    /// The bytes, once they are known to read back: a save the game cannot read must never replace
+    /// one it can, or everything after it is lost at the next start.
+    /// </summary>
+    private static byte[] Readable(byte[] bytes)
+    {
+        if (bytes.Length > MaxFileBytes)
+            throw new IOException($"the save would hold {bytes.Length} bytes, more than the game reads back ({MaxFileBytes})");
+        try { Decode(bytes); }
+        catch (NrbfFormatException e) { throw new IOException("the save would not read back: " + e.Message, e); }
+        return bytes;
+    }
 
     // ---- reading ----
 
@@ -142,7 +156,8 @@ internal static class SaveFile
     /// <summary>The file's bytes; a file far bigger than a save is refused unread.</summary>
     public static byte[] ReadBytes(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // a pipe or a device where the save should be is refused unread, never waited on
+        using var file = SafeFile.OpenRead(path, long.MaxValue, bufferSize: 0);
         long length = file.Length;
         if (length > MaxFileBytes) throw new NrbfFormatException($"the file holds {length} bytes, far more than a save");
         var bytes = new byte[length];

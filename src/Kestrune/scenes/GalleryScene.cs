@@ -48,7 +48,7 @@ public static partial class GameScenes
         UIBuild.Text(canvas, "Title", "Kestrune gallery", 72, top, new Vector2(0, -30), new Vector2(1000, 100)).bold = true;
 
         // every sprite, on light tiles so that white art still shows
-        var sprites = Assets.AllSprites.OrderBy(s => s.name, StringComparer.Ordinal).ToList();
+        var sprites = Assets.AllSprites.Where(s => !s.onDemand).OrderBy(s => s.name, StringComparer.Ordinal).ToList();
         var sheet = UIBuild.Rect(canvas, "Sprites", top, new Vector2(0, -120), new Vector2(1040, 750));
         // as many columns as it takes to keep the sheet within six rows
         int cols = Math.Max(8, (sprites.Count + 5) / 6);

@@ -29,8 +29,6 @@ public static class Palette
     public static readonly Color TrackLight = Color.FromHex(0xD9D3F5);
     /// <summary>An empty bar's track on the head-up display's glass; each bar sets its own alpha.</summary>
     public static readonly Color TrackDark = Color.FromHex(0x0E0A2A);
-    public static readonly Color CellLight = Well.WithAlpha(0.92f);
-    public static readonly Color CellDark = Color.FromHex(0xE2DCFA, 0.92f);
 
     /// <summary>The body colour of each icon's piece (1 to 7), as the art paints it.</summary>
     public static Color Piece(int icon) => Color.FromHex(Kestrune.View.PieceColours.Of(icon));

@@ -33,7 +33,18 @@ public static class SettingsView
         TipsRow(card, Y());
 
         UIBuild.Button(card, "Done", "Done", V(0.5f, 0), V(0, 50), V(420, 130), Palette.Green, panel.OnClickDone);
+        LooksEntry(canvas, card, panel);
         return panel;
+    }
+
+    /// <summary>The way to the Looks page, beside the title; the page opens over the settings and closes before them.</summary>
+    private static void LooksEntry(GameObject canvas, GameObject card, SettingsPanel panel)
+    {
+        var looks = LooksView.Build(canvas);
+        panel.looks_panel = looks;
+        UIBuild.Button(card, "Looks", "Looks", V(1, 1), V(-150, -105), V(230, 100), Palette.Violet, () => looks.Show(false), fontSize: 44);
+        // above the rows, yet the keys still start on the first of them
+        if (card.Find("Music")?.GetComponent<Button>() is { } first) first.isDefault = true;
     }
 
     /// <summary>A row: a pale bar that takes the focus, its caption on the left.</summary>

@@ -90,6 +90,9 @@ public sealed class EndGamePanel : UIPanel
     public Label? xp_gained;
     /// <summary>Our addition: bursts with "Level up!" at each level gained.</summary>
     public PopText? level_up_burst;
+    /// <summary>Our addition: "New look: ..." under the card once the bar has climbed to a level that unlocks one.</summary>
+    public GameObject? new_look;
+    public Label? new_look_text;
     /// <summary>Our addition: under the eliminating opponent, why the player went out.</summary>
     public Label? out_reason;
     public bool animate;
@@ -152,6 +155,7 @@ public sealed class EndGamePanel : UIPanel
         figures?.Fill();
         if (xp_gained != null) xp_gained.text = "+" + Math.Max(0, UserData.Get().xp - x0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " XP";
         level_up_burst?.Hide();
+        ShowNewLook(l0, false);
         ShowWatchOrWinner();
         users.Save();
     }
@@ -183,6 +187,15 @@ public sealed class EndGamePanel : UIPanel
         winner_text.text = "Winner: " + winner.GetName();
     }
 
+    /// <summary>The looks and piece sets that the climb from the match's first level unlocked, once the bar is up.</summary>
+    private void ShowNewLook(int from, bool shown)
+    {
+        if (new_look == null) return;
+        var unlocked = Looks.UnlockedBetween(from, UserData.Get().level);
+        new_look.SetActive(shown && unlocked.Count > 0);
+        if (new_look_text != null && unlocked.Count > 0) new_look_text.text = "New look: " + string.Join(", ", unlocked);
+    }
+
     protected internal override void Update(float dt)
     {
         base.Update(dt);
@@ -209,6 +222,7 @@ public sealed class EndGamePanel : UIPanel
         if (timer > 3f)
         {
             animate = false;
+            ShowNewLook(TheGame.Get().GetStartLevel(), true);
             level_text?.SetNumber(p);
             if (level_fill != null) level_fill.fillAmount = users.GetLevelPercent();
             if (max_level != null) max_level.text = p < TheData.Get().GetMaxLevel() ? "XP" : "Max Level";

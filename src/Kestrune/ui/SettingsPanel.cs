@@ -101,7 +101,18 @@ public sealed class SettingsPanel : UIPanel
         label.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
-    public void OnClickDone() => Hide(false);
+    /// <summary>The Looks page, opened from here: while it shows, Done and Esc close it first.</summary>
+    public LooksPanel? looks_panel;
+
+    public void OnClickDone()
+    {
+        if (looks_panel != null && looks_panel.IsVisible())
+        {
+            looks_panel.Hide(false);
+            return;
+        }
+        Hide(false);
+    }
 }
 
 /// <summary>

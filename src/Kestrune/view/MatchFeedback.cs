@@ -427,7 +427,8 @@ public sealed class MatchFeedback : Component
     private void Burst(Vector3 at, int icon)
     {
         if (particles.Length == 0) return;
-        var color = icon > 0 && icon <= piece_colors.Length ? piece_colors[icon - 1] : Color.white;
+        // the piece's colour, tinted as the look has its sparks
+        var color = Looks.current.Spark(icon > 0 && icon <= piece_colors.Length ? piece_colors[icon - 1] : Color.white);
         for (int k = 0; k < ParticlesPerCircle; k++)
         {
             int i = _particleNext;

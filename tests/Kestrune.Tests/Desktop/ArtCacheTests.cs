@@ -74,17 +74,116 @@ public sealed class ArtCacheTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir)); // no temp file left behind
     }
 
-    [Fact]
-    public void Writing_the_cache_clears_away_old_temp_files_of_games_killed_while_writing_but_not_new_ones()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_start_clears_the_temp_files_of_games_killed_while_writing_but_not_one_being_written(bool cached)
     {
-        string old = Path.Combine(_dir, ArtCache.FileName + ".123-abc.tmp"), recent = Path.Combine(_dir, ArtCache.FileName + ".456-def.tmp");
+        if (cached) Get(_dir, Build1, out _);
+        // killed a moment ago, and long ago: no game holds either
+        string killed = Path.Combine(_dir, ArtCache.FileName + ".999999999-abc.tmp"), old = Path.Combine(_dir, ArtCache.FileName + ".123-abc.tmp");
+        File.WriteAllText(killed, "half a cache");
         File.WriteAllText(old, "half a cache");
         File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-2));
-        File.WriteAllText(recent, "being written by another game now");
-        Get(_dir, Build1, out _);
+        // a game writing its cache holds its temp file open, as the cache's own writer does
+        string live = Path.Combine(_dir, ArtCache.FileName + ".1-def.tmp");
+        using var writer = new FileStream(live, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+
+        Get(_dir, Build1, out bool fromCache);
+
+        Assert.Equal(cached, fromCache);
+        Assert.False(File.Exists(killed));
         Assert.False(File.Exists(old));
-        Assert.True(File.Exists(recent));
+        Assert.True(File.Exists(live));
     }
+
+    [Theory]
+    [InlineData("huge atlas", "bigger than")]
+    [InlineData("huge sound", "sound table")]
+    [InlineData("huge header", "made anew")]
+    public void A_cache_that_claims_more_than_the_art_needs_is_made_anew_without_allocating_it(string claim, string reason)
+    {
+        Get(_dir, Build1, out _);
+        _log.Clear();
+        string file = Path.Combine(_dir, ArtCache.FileName);
+        var bytes = File.ReadAllBytes(file);
+        const int At = 8 + 16; // after the mark and the key: the header's length, the header, its checksum
+        int headerLength = BitConverter.ToInt32(bytes, At);
+        var header = bytes.AsSpan(At + 4, headerLength).ToArray();
+        // every claim with a right checksum, in a file as long as it says (sparse: it takes no disk)
+        long length = bytes.Length;
+        switch (claim)
+        {
+            case "huge atlas":
+                BitConverter.GetBytes(16384).CopyTo(header, 0);
+                BitConverter.GetBytes(16384).CopyTo(header, 4);
+                length = At + 4 + headerLength + 8 + Kestrune.Art.MipChain.Size(16384, 16384).bytes + 999 * 4 + 8;
+                break;
+            case "huge sound":
+            {
+                int count = ClipCountAt(header);
+                BitConverter.GetBytes(1 << 25).CopyTo(header, count);
+                length = bytes.Length + ((1L << 25) - 999) * 4;
+                break;
+            }
+            case "huge header":
+                BitConverter.GetBytes(int.MaxValue - 64).CopyTo(bytes, At);
+                length = 3L << 30;
+                break;
+        }
+        if (claim != "huge header")
+        {
+            header.CopyTo(bytes, At + 4);
+            BitConverter.GetBytes(Kestrune.Desktop.Checksum.Of(header)).CopyTo(bytes, At + 4 + headerLength);
+        }
+        using (var f = new FileStream(file, FileMode.Create))
+        {
+            f.Write(bytes);
+            f.SetLength(length);
+        }
+
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var art = Get(_dir, Build1, out bool fromCache);
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 64 << 20, "the claimed sizes were allocated");
+        Assert.False(fromCache);
+        AssertSame(Small(), art);
+        Assert.Contains(reason, Assert.Single(_log));
+    }
+
+    /// <summary>Where the header holds the first sound's sample count.</summary>
+    private static int ClipCountAt(byte[] header)
+    {
+        using var r = new BinaryReader(new MemoryStream(header));
+        r.ReadInt32(); r.ReadInt32();
+        int n = r.ReadInt32();
+        for (int i = 0; i < n; i++)
+        {
+            r.ReadString();
+            for (int k = 0; k < 4; k++) r.ReadInt32();
+            for (int k = 0; k < 5; k++) r.ReadSingle();
+        }
+        r.ReadInt32();
+        r.ReadString();
+        r.ReadInt32();
+        return (int)r.BaseStream.Position;
+    }
+
+    [Theory]
+    [MemberData(nameof(Specials), MemberType = typeof(ArtCacheTests))]
+    public void A_cache_that_is_a_pipe_or_a_device_is_made_anew_and_replaced(Kestrune.Tests.Platform.SpecialFiles.Special what)
+    {
+        string file = Path.Combine(_dir, ArtCache.FileName);
+        Kestrune.Tests.Platform.SpecialFiles.Place(what, file);
+        var cache = new ArtCache(_dir, Build1, _log.Add);
+        Assert.False(Kestrune.Tests.Platform.SpecialFiles.Soon(cache.LooksCurrent));
+        var art = Kestrune.Tests.Platform.SpecialFiles.Soon(() => Get(_dir, Build1, out _));
+        AssertSame(Small(), art);
+        Assert.Contains("not a regular file", Assert.Single(_log));
+        Get(_dir, Build1, out bool again);
+        Assert.True(again);
+    }
+
+    public static TheoryData<Kestrune.Tests.Platform.SpecialFiles.Special> Specials() => new(Enum.GetValues<Kestrune.Tests.Platform.SpecialFiles.Special>());
 
     [Fact]
     public void Art_cached_by_another_build_is_made_anew_with_one_line_and_replaced()

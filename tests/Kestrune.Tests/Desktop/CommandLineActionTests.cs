@@ -32,6 +32,16 @@ public sealed class CommandLineActionTests : IDisposable
         Assert.Equal("Kestrune " + ProjectVersion(), r.stdout.Trim());
     }
 
+    [Fact]
+    public void Looks_prints_each_settings_value_and_its_level_and_exits_0()
+    {
+        var r = RunWithoutDisplay("--looks");
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Equal(Kestrune.View.Looks.Listing(), r.stdout.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
+        Assert.StartsWith("night\t0\n", r.stdout.Replace("\r", ""));
+        Assert.Equal("", r.stderr);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -40,7 +50,7 @@ public sealed class CommandLineActionTests : IDisposable
         var r = RunWithoutDisplay(flag);
         Assert.True(r.exitCode == 0, r.stderr);
         foreach (var option in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--window",
-                     "--install-desktop-entry", "--uninstall-desktop-entry", "--version", "--help" })
+                     "--install-desktop-entry", "--uninstall-desktop-entry", "--looks", "--version", "--help" })
             Assert.Contains(option, r.stdout);
         Assert.Equal("", r.stderr);
     }

@@ -109,10 +109,74 @@ public sealed class DesktopEntryTests : IDisposable
     [Theory]
     [InlineData("/home/ann/evil\nExec=rm -rf ~/kestrune")]
     [InlineData("/home/ann/tab\tname")]
+    [InlineData("/home/ann/100%/kestrune")] // valid in the entry, yet GLib's menus will not start it
     public void A_path_that_would_break_the_entry_is_refused_and_nothing_is_written(string path)
     {
-        Assert.Throws<ArgumentException>(() => DesktopEntry.Install(_home, [path]));
+        var e = Assert.Throws<ArgumentException>(() => DesktopEntry.Install(_home, [path]));
+        if (path.Contains('%')) Assert.Contains("has a % in it", e.Message);
         Assert.Empty(Tree());
+    }
+
+    private string Icon(int size) => Path.Combine(_home, "icons", "hicolor", $"{size}x{size}", "apps", "kestrune.png");
+
+    [Theory]
+    [InlineData("no entry")]
+    [InlineData("a foreign entry")]
+    public void Uninstall_removes_only_icons_with_the_games_own_bytes(string entry)
+    {
+        DesktopEntry.Install(_home, Game);
+        string path = Path.Combine(_home, "applications", "kestrune.desktop");
+        if (entry == "no entry") File.Delete(path);
+        else File.WriteAllText(path, "[Desktop Entry]\nName=My own launcher\n");
+        // the user's own picture under the game's icon name
+        File.WriteAllBytes(Icon(128), [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
+
+        var r = DesktopEntry.Uninstall(_home);
+
+        Assert.True(File.Exists(Icon(128)));
+        Assert.Contains(Icon(128), r.untouched);
+        Assert.False(File.Exists(Icon(64)));
+        Assert.Equal(entry == "a foreign entry", File.Exists(path));
+    }
+
+    [Fact]
+    public void Uninstall_never_removes_through_a_linked_folder()
+    {
+        DesktopEntry.Install(_home, Game);
+        // the icons' folder is a link to a folder of the user's, which holds a copy of the icon
+        string apps = Path.GetDirectoryName(Icon(256))!;
+        string users = Directory.CreateTempSubdirectory("kestrune-users-").FullName;
+        try
+        {
+            File.Copy(Icon(256), Path.Combine(users, "kestrune.png"));
+            Directory.Delete(apps, true);
+            Directory.CreateSymbolicLink(apps, users);
+
+            var r = DesktopEntry.Uninstall(_home);
+
+            Assert.True(File.Exists(Path.Combine(users, "kestrune.png")));
+            Assert.Contains(Icon(256), r.untouched);
+            Assert.True(Directory.Exists(users));
+        }
+        finally { Directory.Delete(users, true); }
+    }
+
+    [Fact]
+    public void Install_replaces_a_foreign_entry_only_when_forced()
+    {
+        string path = Path.Combine(_home, "applications", "kestrune.desktop");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "[Desktop Entry]\nName=My own launcher\n");
+
+        var e = Assert.Throws<InvalidOperationException>(() => DesktopEntry.Install(_home, Game));
+        Assert.Contains("--force", e.Message);
+        Assert.Equal("[Desktop Entry]\nName=My own launcher\n", File.ReadAllText(path));
+        Assert.False(File.Exists(Icon(64)));
+
+        DesktopEntry.Install(_home, Game, force: true);
+        Assert.Contains("Name=Kestrune", File.ReadAllLines(path));
+        // and ours it is replaced without asking
+        DesktopEntry.Install(_home, ["/elsewhere/kestrune"]);
     }
 
     [Theory]

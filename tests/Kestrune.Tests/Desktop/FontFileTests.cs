@@ -61,4 +61,18 @@ public sealed class FontFileTests
                 if (cut < font.Length) Assert.NotNull(FontFile.Problem(font.AsSpan(0, cut)));
         }
     }
+
+    public static TheoryData<Kestrune.Tests.Platform.SpecialFiles.Special> Specials() => new(Enum.GetValues<Kestrune.Tests.Platform.SpecialFiles.Special>());
+
+    [Theory]
+    [MemberData(nameof(Specials))]
+    public void A_settings_font_that_is_a_pipe_or_a_device_is_refused_at_once_with_one_line(Kestrune.Tests.Platform.SpecialFiles.Special what)
+    {
+        using var host = new Kestrune.Platform.HeadlessHost();
+        string path = Path.Combine(host.DataFolder, "font.ttf");
+        Kestrune.Tests.Platform.SpecialFiles.Place(what, path);
+        var chosen = Kestrune.Tests.Platform.SpecialFiles.Soon(() => Fonts.Choose(path));
+        Assert.NotEqual(path, chosen?.path);
+        Assert.Contains("not a regular file", Assert.Single(host.log.lines, l => l.Contains(path)));
+    }
 }

@@ -35,6 +35,65 @@ public sealed class StartupTests : IDisposable
         Assert.Contains("needs a graphical session", line);
     }
 
+    [Theory]
+    [InlineData("/nonexistent-home", null, null)]
+    [InlineData("relative/home", "also/relative", null)]
+    [InlineData("/nonexistent-home", "/data/ann", "/data/ann/Kestrune")]
+    [InlineData("HOME", null, "HOME/.local/share/Kestrune")]
+    public void The_data_folder_is_absolute_or_there_is_none(string home, string? xdg, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string real = _dir;
+        var env = new Dictionary<string, string?> { ["HOME"] = home == "HOME" ? real : home, ["XDG_DATA_HOME"] = xdg };
+        Assert.Equal(expected?.Replace("HOME", real), Options.DefaultDataDir(n => env.GetValueOrDefault(n)));
+        Assert.Equal(expected == null ? null : Path.GetDirectoryName(expected.Replace("HOME", real)), DesktopEntry.DataHome(n => env.GetValueOrDefault(n)));
+    }
+
+    [WindowFact]
+    public void Without_a_home_the_game_plays_keeping_nothing_and_writes_nothing_where_it_was_started()
+    {
+        var psi = DesktopRunner.StartInfo("--screenshot", Shot, "--frames", "3");
+        string home = Path.Combine(_dir, "no-home");
+        psi.Environment["HOME"] = home;
+        psi.Environment.Remove("XDG_DATA_HOME");
+        string cwd = Path.Combine(_dir, "started-here");
+        Directory.CreateDirectory(cwd);
+        psi.WorkingDirectory = cwd;
+        var r = DesktopRunner.Run(TimeSpan.FromSeconds(60), psi);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        Assert.True(Lines(r).Count(l => l.StartsWith("No data folder") && l.Contains("this run keeps nothing")) == 1, r.stderr);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+        // nor in the home that is not there, the driver's shader cache included (the sound library's own settings are not the game's)
+        Assert.False(Directory.Exists(Path.Combine(home, ".local")));
+        Assert.False(Directory.Exists(Path.Combine(home, ".cache")));
+    }
+
+    [Theory]
+    [InlineData(10L << 20, null, "Only 10 MiB free")]
+    [InlineData(10L << 30, null, null)]
+    [InlineData(10L << 20, "true", null)]
+    [InlineData(null, null, null)]
+    [InlineData(10L << 30, "no home", "No cache folder")]
+    public void A_full_cache_disk_turns_the_drivers_shader_cache_off_with_one_line(long? free, string? disabled, string? line)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = disabled == "no home" ? new Dictionary<string, string?> { ["HOME"] = Path.Combine(_dir, "missing") }
+            : new Dictionary<string, string?> { ["HOME"] = _dir, ["MESA_SHADER_CACHE_DISABLE"] = disabled };
+        string? asked = null;
+        var said = StartupChecks.ShaderCacheProblem(n => env.GetValueOrDefault(n), d => { asked = d; return free; });
+        if (line == null) Assert.Null(said);
+        else Assert.Contains(line, said);
+        if (disabled == null) Assert.Equal(Path.Combine(_dir, ".cache"), asked);
+        if (disabled == "no home") Assert.Null(asked);
+
+        // the driver reads the C library's environment, not the runtime's copy
+        StartupChecks.SetForNativeCode("KESTRUNE_TEST_SWITCH", "true");
+        Assert.Equal("true", System.Runtime.InteropServices.Marshal.PtrToStringUTF8(getenv("KESTRUNE_TEST_SWITCH")));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern nint getenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
     private void FontSetting(byte[] font)
     {
         var path = Path.Combine(_dir, "custom.ttf");

@@ -187,6 +187,22 @@ public sealed class InterfaceTests : IDisposable
         Assert.Equal(field.text, field.text.Normalize()); // a half character would not survive this
     }
 
+    [Theory]
+    [InlineData("set")]
+    [InlineData("typed")]
+    [InlineData("pasted")]
+    public void A_letter_under_millions_of_marks_is_one_character_but_never_more_than_a_few_hundred_units(string how)
+    {
+        string huge = "a" + new string('\u0301', 2_500_000);
+        var field = Field(16);
+        if (how == "set") field.text = huge;
+        else if (how == "typed") { _host.TypeText("xy"); _host.Frame(); _host.TypeText(huge); _host.Frame(); }
+        else { _host.SetClipboard(huge); _host.Key(Key.Paste); _host.Frame(); }
+        Assert.InRange(field.text.Length, 1, field.unitLimit);
+        Assert.StartsWith(how == "typed" ? "xya" : "a", field.text);
+        Assert.InRange(field.caretPosition, 0, field.text.Length);
+    }
+
     [Fact]
     public void The_caret_backspace_and_delete_step_over_whole_characters()
     {

@@ -190,6 +190,25 @@ public class SaveSystemTests : SaveStoreTest
     }
 
     [Fact]
+    public void ASaveTheReaderWouldRefuseIsNeverWrittenOverAGoodOne()
+    {
+        var p = Profile("Ann", xp: 10);
+        SaveSystem.Save("player", p);
+        var before = File.ReadAllBytes(SavePath);
+
+        // a name of one character as a reader sees it, and megabytes as a file holds it
+        p.username = "a" + new string('\u0301', 2_500_000);
+        p.xp = 11;
+        SaveSystem.Save("player", p);
+
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.StartsWith("Error Saving Data the save would hold", Assert.Single(LogLines));
+        Assert.NotNull(SaveSystem.TakeUnshownFailure());
+        NewProcess();
+        Assert.Equal(10, SaveSystem.Load("player")!.xp);
+    }
+
+    [Fact]
     public void AWriteThatFailsHalfWayLeavesTheOldFileWhole()
     {
         var p = Profile("Ann", xp: 10);

@@ -11,6 +11,11 @@ public sealed class InputField : Component
     public Label? textComponent;
     public Label? placeholder;
     public int characterLimit = 16;
+    /// <summary>
+    /// The most UTF-16 code units the text may hold, whatever its characters: a letter with
+    /// millions of combining marks is still one character, and must not become a huge save.
+    /// </summary>
+    public int unitLimit = 256;
     public bool isFocused { get; internal set; }
     public int caretPosition { get; internal set; }
     /// <summary>Seconds since the caret last moved, for blinking.</summary>
@@ -29,7 +34,7 @@ public sealed class InputField : Component
         set
         {
             value ??= "";
-            value = Clean(value);
+            value = Clean(TextElements.PrefixUnits(value, unitLimit));
             if (characterLimit > 0) value = TextElements.Prefix(value, characterLimit);
             allSelected = false;
             if (value == _text) { Refresh(); return; }
@@ -177,7 +182,8 @@ public sealed class InputField : Component
     /// <summary>Inserts at the caret as many whole characters as the limit leaves room for.</summary>
     private void Insert(string s)
     {
-        s = Clean(s);
+        // the room left in code units first: cheap, and it bounds the counting below
+        s = Clean(TextElements.PrefixUnits(s, unitLimit > 0 ? Math.Max(0, unitLimit - _text.Length) : s.Length));
         if (s.Length == 0) return;
         if (characterLimit > 0)
         {

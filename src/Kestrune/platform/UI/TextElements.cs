@@ -21,6 +21,24 @@ public static class TextElements
         return i >= s.Length ? s : s[..i];
     }
 
+    /// <summary>
+    /// At most <paramref name="units"/> code units, ending on a character's boundary where one is in
+    /// reach; a single character longer than that (a letter under endless marks) is cut between its
+    /// code points. A limit of 0 or less keeps all.
+    /// </summary>
+    public static string PrefixUnits(string s, int units)
+    {
+        if (units <= 0 || s.Length <= units) return s;
+        int cut = units;
+        if (char.IsLowSurrogate(s[cut]) && char.IsHighSurrogate(s[cut - 1])) cut--;
+        string head = s[..cut];
+        int lastStart = 0;
+        for (int b = 0; b < head.Length; b = NextFrom(head, b)) lastStart = b;
+        // the last character is whole when the text's own next boundary is the cut
+        if (NextFrom(s, lastStart) == cut || lastStart == 0) return head;
+        return head[..lastStart];
+    }
+
     /// <summary>The boundary after the character that starts at or contains index i.</summary>
     public static int Next(string s, int i) => i >= s.Length ? s.Length : NextFrom(s, Snap(s, i));
 

@@ -11,6 +11,7 @@ public static partial class MainView
     {
         var board = new GameObject("Board") { localPosition = new Vector3(0, BoardY, 0) };
         board.AddComponent<GridResize>();
+        var tiles = new SpriteRenderer[81];
 
         var frame = new GameObject("Frame", board);
         var fsr = frame.AddComponent<SpriteRenderer>();
@@ -32,9 +33,11 @@ public static partial class MainView
             var tsr = tile.AddComponent<SpriteRenderer>();
             tsr.sprite = Assets.GetSprite("board/cell");
             tsr.size = new Vector2(0.96f, 0.96f);
-            tsr.color = (x + y) % 2 == 0 ? Palette.CellLight : Palette.CellDark;
             tsr.order = -10;
+            tiles[y * 9 + x] = tsr;
         }
+        // the checker's tints are the look's
+        board.AddComponent<LookTiles>().tiles = tiles;
 
         var spawnLine = new GameObject("Spawn line", board) { localPosition = new Vector3(0, 5.3f, 0) };
 

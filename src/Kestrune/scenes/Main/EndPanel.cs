@@ -96,6 +96,7 @@ public static partial class MainView
         figures.outlasted = Figure(4, "OUTLASTED");
         end.figures = figures;
 
+        BuildNewLook(card, end);
         BuildWatchRow(card, end);
         BuildEndBests(card, end);
         UIBuild.Button(card, "Restart", "Play again", V(0.5f, 0), V(-195, 70 + WatchRow), V(360, 140), Palette.Green, end.OnClickRestart);
@@ -117,5 +118,18 @@ public static partial class MainView
         end.winner_text.bold = true;
         end.winner_text.outline = Palette.GoldOutline.WithAlpha(0.5f);
         end.winner_text.enabled = false;
+    }
+
+    /// <summary>A pill under the card that names what a level reached in the match unlocked.</summary>
+    private static void BuildNewLook(GameObject card, EndGamePanel end)
+    {
+        // gold like a prize, so it reads as news and not as another button
+        var pill = UIBuild.Rect(card, "New look", V(0.5f, 0), V(0, -126), V(760, 100));
+        UIBuild.Image(pill, Assets.GetSprite("ui/panel"), Palette.Gold, ImageType.Sliced);
+        var text = UIBuild.Text(UIBuild.Fill(pill, "Text", 10), "New look", 50, Palette.Ink);
+        text.bold = true;
+        end.new_look = pill;
+        end.new_look_text = text;
+        pill.SetActive(false);
     }
 }

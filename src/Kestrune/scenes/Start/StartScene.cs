@@ -9,7 +9,16 @@ namespace Kestrune.Scenes;
 /// <summary>The start screen "Start": the lives service, the reminder wrapper and the four panels.</summary>
 public static partial class GameScenes
 {
-    static partial void RegisterStart(Runtime rt) => rt.RegisterScene(Start, StartScene.Build);
+    static partial void RegisterStart(Runtime rt)
+    {
+        rt.RegisterScene(Start, StartScene.Build);
+        // a visual test page: the start screen with its settings and the Looks page open
+        rt.RegisterScene(StartScene.LooksStage, () =>
+        {
+            StartScene.Build();
+            new GameObject("Stage").AddComponent<LooksStage>();
+        });
+    }
 }
 
 /// <summary>
