@@ -18,7 +18,9 @@ public sealed class MatchStage : Component
     public const string Stuck = "Stage/Stuck";
     /// <summary>A swap that makes no line, and its tip; the first cut seen, and its tip.</summary>
     public const string NoLine = "Stage/NoLine", Cut = "Stage/Cut";
-    public static readonly string[] All = [Hint, Danger, Chain, Bomb, End, Watch, Stuck, NoLine, Cut];
+    /// <summary>The player, ahead of everyone, is the last one standing: the head-up display of a win.</summary>
+    public const string Win = "Stage/Win";
+    public static readonly string[] All = [Hint, Danger, Chain, Bomb, End, Watch, Stuck, NoLine, Cut, Win];
 
     public string stage = Hint;
     private int _step;
@@ -105,6 +107,22 @@ public sealed class MatchStage : Component
                 break;
             case NoLine:
                 if (_step < 2) Script(ready, () => ArrangeChain(grid), () => game.TrySwap(GridSpace.Get(6, 2)!, GridSpace.Get(7, 2)!));
+                break;
+            case Win:
+                if (_step == 0 && ready && _time > 2f)
+                {
+                    // everyone trails the player, then all of them go out, the lowest first
+                    if (data.GetPlayer(0) is { } me) me.score = 9000;
+                    var players = data.players;
+                    int alive = players.Length;
+                    for (int i = players.Length - 1; i >= 1; i--)
+                    {
+                        players[i].score = 1000 + 40 * i;
+                        players[i].eliminated = true;
+                        players[i].rank = alive--;
+                    }
+                    _step = 1;
+                }
                 break;
             case Chain:
             case Bomb:
