@@ -11,8 +11,9 @@ namespace Kestrune.Bench;
 /// Whole desktop frames while the player watches the rest of a match, at 1x and at 4x (four
 /// steps of the match a frame), in the default portrait window and in full HD with the field.
 /// Each iteration plays the same seeded match to the player's knock-out and into watching the
-/// leader (the "Stage/Watch" script), then stops the eliminations, so every frame measured
-/// runs 99 live boards and one that is out: the cost of 4x at the full field. Needs a display
+/// leader (the "Stage/Watch" script), then stops the eliminations and lets the knock-out's
+/// transitions play out, so every frame measured runs 99 live boards and one that is out: the
+/// cost of 4x at the full field. Needs a display
 /// that holds 1920 x 1080 (xvfb-run -s "-screen 0 1920x1080x24"); vsync is off.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 6, invocationCount: Frames)]
@@ -46,6 +47,9 @@ public class WatchFrameBench
         if (MatchWatch.Get() is not { watching: true } watch) throw new InvalidOperationException("the stage never started watching");
         // the field stays whole while it is measured
         GameServer.Get().kill_timer = float.PositiveInfinity;
+        // the panel's fade, the knock-out's words and marks play out first: they would be over
+        // sooner at 4x, and would make it look cheaper than 1x
+        for (int i = 0; i < 240; i++) _host.Frame(1f / 60f);
         watch.SetSpeed(Speed);
     }
 

@@ -36,6 +36,14 @@ public sealed class DesktopNotifications : INotificationService
     /// <summary>Application name shown with every notification.</summary>
     public string app_name = "Kestrune";
 
+    /// <summary>
+    /// True while there is nothing to remind of (the lives are full): the game still schedules
+    /// its reminder then, but a "new life" that would not come is neither handed over nor posted.
+    /// </summary>
+    public Func<bool>? quiet;
+
+    private bool Quiet() => quiet?.Invoke() == true;
+
     /// <param name="clock">The wall clock that due times are measured on.</param>
     /// <param name="searchPath">The PATH to find the desktop's programs on; the process's own when null.</param>
     /// <param name="start">Starts a process and says whether it started; tests replace it.</param>
@@ -97,7 +105,7 @@ public sealed class DesktopNotifications : INotificationService
         var now = _clock.Now;
         long dueTicks = Math.Clamp(now.Ticks + Math.Max(0L, seconds) * TimeSpan.TicksPerSecond, 0L, DateTime.MaxValue.Ticks);
         var entry = new Pending(id, new DateTime(dueTicks, now.Kind), title ?? "", text ?? "", profile ?? "");
-        if (_scheduler.HandsOverAtOnce && !_schedulerFailed && executable != null)
+        if (_scheduler.HandsOverAtOnce && !_schedulerFailed && executable != null && !Quiet())
         {
             if (_scheduler.Hand(ToReminder(entry), now)) { _handed.Add(id); return; }
             _schedulerFailed = true;
@@ -134,6 +142,7 @@ public sealed class DesktopNotifications : INotificationService
         try { _cleanup?.Wait(TimeSpan.FromSeconds(10)); }
         catch (AggregateException) { }
         if (_pending.Count == 0) return;
+        if (Quiet()) { _pending.Clear(); return; }
         var now = _clock.Now;
         int failed = 0;
         foreach (var p in _pending)
@@ -158,6 +167,7 @@ public sealed class DesktopNotifications : INotificationService
         if (due == 0) return;
         var posting = _pending.GetRange(0, due);
         _pending.RemoveRange(0, due);
+        if (Quiet()) return;
         foreach (var p in posting) Post(p.title, p.text, p.profile);
     }
 

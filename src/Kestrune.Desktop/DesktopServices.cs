@@ -113,4 +113,31 @@ internal sealed class DesktopApp : IAppServices
     }
 
     public void SetClipboard(string text) => Raylib.SetClipboardText(text ?? "");
+
+    public string Version => Program.Version;
+
+    private string? _licences;
+
+    /// <summary>The licences the build read from the packages it ships (Licences.targets), read once.</summary>
+    public string Licences => _licences ??= ReadLicences();
+
+    private static string ReadLicences()
+    {
+        try
+        {
+            using var s = typeof(DesktopApp).Assembly.GetManifestResourceStream("Kestrune.Desktop.licences.txt");
+            if (s == null)
+            {
+                Log.Line("This build carries no list of licences");
+                return "";
+            }
+            using var r = new StreamReader(s);
+            return r.ReadToEnd();
+        }
+        catch (IOException e)
+        {
+            Log.Line("The list of licences could not be read: " + e.Message);
+            return "";
+        }
+    }
 }

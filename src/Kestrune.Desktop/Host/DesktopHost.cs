@@ -156,7 +156,10 @@ public sealed class DesktopHost
         _renderer = new Renderer(_rt, font, fallback, _art.atlas);
         Services.Text = new FontMeasure(_renderer);
         var fullscreen = new Fullscreen(follow: vsync, _safeStart.active);
-        var notifications = new DesktopNotifications(Services.Clock);
+        var notifications = new DesktopNotifications(Services.Clock)
+        {
+            quiet = () => Kestrune.Profile.UserData.user_data is { } user && user.lives >= user.max_lives,
+        };
         Services.Notifications = notifications;
         _notifications = notifications;
         Services.Video = new RewardedVideo();

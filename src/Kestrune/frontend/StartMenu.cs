@@ -74,6 +74,18 @@ public sealed class StartMenu : Component
     /// <summary>What the Lives button says when no life is missing.</summary>
     public const string LivesFull = "Lives are full";
 
+    /// <summary>Our addition: the About panel's version, what the game is made with, and a line on what Open or Copy did.</summary>
+    public Label? about_version;
+    public Label? about_made_with;
+    public Label? about_status;
+    /// <summary>Our addition: each package's own licence text, a page each, over the About panel.</summary>
+    public UIPanel? licences_panel;
+    public Label? licences_title;
+    public Label? licences_text;
+    /// <summary>The packages the About panel lists, read from the host once.</summary>
+    public List<PackageLicence> licences = new();
+    public int licence_page;
+
     // the offer was opened to play: a video watched to the end starts the match
     private bool _playAfterVideo;
     private int _capShown = -1;
@@ -133,7 +145,8 @@ public sealed class StartMenu : Component
         if (_browserFailed)
         {
             _browserFailed = false;
-            ShowAbout();
+            if (about_panel == null || !about_panel.IsVisible()) ShowAbout();
+            if (about_status != null) about_status.text = "No web browser could be opened: Copy takes the address.";
         }
         FadeNotice(dt);
         HandleKeys();
@@ -204,7 +217,7 @@ public sealed class StartMenu : Component
         if (actions.Pressed(GameAction.Pause))
         {
             actions.Consume(GameAction.Pause);
-            if (main_panel != null && main_panel.IsVisible() && !Showing(settings_panel, name_panel, ads_panel, how_play_panel, stats_panel, about_panel))
+            if (main_panel != null && main_panel.IsVisible() && !Showing(settings_panel, name_panel, ads_panel, how_play_panel, stats_panel, about_panel, licences_panel))
                 OnClickStart();
         }
         if (!actions.Pressed(GameAction.Back)) return;
@@ -214,6 +227,7 @@ public sealed class StartMenu : Component
         else if (ads_panel != null && ads_panel.IsVisible()) OnClickAdsNo();
         else if (how_play_panel != null && how_play_panel.IsVisible()) OnClickHowBack();
         else if (stats_panel != null && stats_panel.IsVisible()) OnClickBack();
+        else if (licences_panel != null && licences_panel.IsVisible()) ShowAbout();
         else if (about_panel != null && about_panel.IsVisible()) OnClickBack();
     }
 
@@ -380,10 +394,18 @@ public sealed class StartMenu : Component
         Services.App.OpenUrl(Services.Settings.about_url, () => _browserFailed = true);
     }
 
-    /// <summary>Our addition: the address in a small panel, for a desktop without a browser.</summary>
+    /// <summary>
+    /// Our addition: the About panel, the About button's: the version, what the game is made with
+    /// and under which licences, and the about page's address with Open and Copy.
+    /// </summary>
     public void ShowAbout()
     {
+        if (licences.Count == 0) licences = AboutInfo.Parse(Services.App.Licences);
         if (about_address != null) about_address.text = Services.Settings.about_url;
+        if (about_version != null) about_version.text = AboutInfo.VersionLine(Services.App.Version);
+        if (about_made_with != null)
+            about_made_with.text = licences.Count > 0 ? string.Join("\n", licences.Select(l => l.summary)) : "Its own code, and nothing else it could name.";
+        if (about_status != null) about_status.text = "";
         HideAll();
         about_panel?.Show(false);
     }
@@ -391,7 +413,41 @@ public sealed class StartMenu : Component
     public void OnClickCopyAbout()
     {
         Services.App.SetClipboard(Services.Settings.about_url);
+        if (about_status != null) about_status.text = "Address copied.";
         ShowNotice("Address copied.");
+    }
+
+    /// <summary>The licences, a package a page, from the first.</summary>
+    public void OnClickLicences()
+    {
+        if (licences.Count == 0) licences = AboutInfo.Parse(Services.App.Licences);
+        licence_page = 0;
+        ShowLicence();
+        HideAll();
+        licences_panel?.Show(false);
+    }
+
+    public void OnClickLicenceNext(int add)
+    {
+        int n = licences.Count;
+        if (n == 0) return;
+        licence_page = ((licence_page + add) % n + n) % n;
+        ShowLicence();
+    }
+
+    private void ShowLicence()
+    {
+        if (licences.Count == 0)
+        {
+            if (licences_title != null) licences_title.text = "Licences";
+            if (licences_text != null) licences_text.text = "This build lists no packages.";
+            return;
+        }
+        var l = licences[Math.Clamp(licence_page, 0, licences.Count - 1)];
+        if (licences_title != null) licences_title.text = $"{l.name} {l.version}";
+        string by = l.authors.Length > 0 ? "By " + l.authors + (l.url.Length > 0 ? ", " + l.url : "") + "\n" : "";
+        string licence = l.licence.Length > 0 ? "Licence: " + l.licence + (l.licence_url.Length > 0 ? " (" + l.licence_url + ")" : "") + "\n" : "";
+        if (licences_text != null) licences_text.text = by + licence + (l.text.Length > 0 ? "\n" + l.flowing : "");
     }
 
     public void OnClickQuit() => Services.App.Quit();
@@ -406,5 +462,6 @@ public sealed class StartMenu : Component
         how_play_panel?.Hide(false);
         stats_panel?.Hide(false);
         about_panel?.Hide(false);
+        licences_panel?.Hide(false);
     }
 }

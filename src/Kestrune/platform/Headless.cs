@@ -59,6 +59,10 @@ public sealed class HeadlessHost : IDisposable, IAppServices
     public readonly List<string> openedUrls = new();
     public float step = 1f / 60f;
     public bool quitRequested { get; private set; }
+    /// <summary>The version and the licences the game reads from its host; tests set them.</summary>
+    public string appVersion = "0.0.0", appLicences = "";
+    public string Version => appVersion;
+    public string Licences => appLicences;
 
     /// <param name="seed">Seed of the shared random source.</param>
     /// <param name="width">Game screen width in pixels.</param>

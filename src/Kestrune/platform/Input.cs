@@ -64,6 +64,10 @@ public sealed class Input
 
     // ---- written by hosts ----
 
+    /// <summary>Whether this frame brought a press, a release, a touch, a key or a typed character, or keys wait in the queue.</summary>
+    internal bool HasEvents =>
+        _down || _up || _touchCount > 0 || _typed.Length > 0 || _queued.Count > 0 || Array.IndexOf(_keys, true) >= 0 || Array.IndexOf(_pad, true) >= 0;
+
     /// <summary>Starts a frame's input: clears the one-frame events, keeps the pointer.</summary>
     public void BeginFrame()
     {

@@ -187,6 +187,10 @@ public interface IAppServices
     }
     string GetClipboard();
     void SetClipboard(string text);
+    /// <summary>The game's version as its build set it; "" where the host has none.</summary>
+    string Version => "";
+    /// <summary>What the game is made with and under which licences, as its build read them from the packages; "" where none.</summary>
+    string Licences => "";
 }
 
 /// <summary>Measures text for layout; the desktop host measures with its font.</summary>

@@ -135,8 +135,8 @@ public sealed class UserManager : Component
     public void Save() => UserData.Get().Save();
 
     /// <summary>
-    /// Replaces the pending reminder with one for the moment the next life is due. At full lives
-    /// there is no life to come, so the old one is only taken back.
+    /// Replaces the pending reminder with one for the moment the next life is due, at full lives
+    /// too; the desktop posts nothing while the lives are full.
     /// </summary>
     private void RescheduleNotif()
     {
@@ -150,8 +150,6 @@ public sealed class UserManager : Component
         float remaining = GetLifeTimeRemaining();
         int seconds = float.IsFinite(remaining) ? (int)Math.Clamp(MathF.Round(remaining), int.MinValue, int.MaxValue) : 0;
         notification.CancelAll();
-        var user = UserData.Get();
-        if (user.lives >= user.max_lives) return;
         notification.ScheduleLocalNotification(seconds, ReminderTitle, ReminderText);
     }
 

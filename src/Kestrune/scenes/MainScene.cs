@@ -130,6 +130,8 @@ public static partial class GameScenes
         // today's match: the same scene on the day's setup
         rt.RegisterScene(Daily, () =>
         {
+            // whole steps of a sixtieth, so the opponents play alike whatever the frames' lengths
+            new GameObject("Fixed steps").AddComponent<FixedSteps>();
             var recorder = MainScene.Recorder();
             var sim = MainScene.BuildSimulation(setup: MainScene.TakeDailySetup());
             recorder.level_of = () => sim.ai.GetComponent<OpponentMix>()?.level ?? 0;

@@ -146,6 +146,7 @@ public sealed class MatchWatch : Component
         if (alive <= 1 && TheGame.Get()?.GetState() == GameState.Ended)
         {
             Crown(leader);
+            if (watching) ShowBand(data, alive);
             return;
         }
         if (!watching) return;

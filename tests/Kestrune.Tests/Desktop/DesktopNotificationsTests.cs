@@ -102,6 +102,25 @@ public sealed class DesktopNotificationsTests : IDisposable
     }
 
     [Fact]
+    public void While_there_is_nothing_to_remind_of_a_due_reminder_is_dropped_unposted()
+    {
+        bool full = true;
+        var service = Recording();
+        service.quiet = () => full;
+        service.Schedule(0, 10, "at full lives", "", "tornwick", 0);
+        _host.clock.Advance(TimeSpan.FromSeconds(30));
+        service.Tick();
+        Assert.Empty(_posted);
+        Assert.Empty(service.pending);
+
+        full = false;
+        service.Schedule(0, 10, "a life to come", "", "tornwick", 0);
+        _host.clock.Advance(TimeSpan.FromSeconds(30));
+        service.Tick();
+        Assert.Equal(["a life to come"], Titles());
+    }
+
+    [Fact]
     public void Cancel_and_cancel_all_drop_what_is_kept_and_an_id_is_kept_once()
     {
         var service = Recording();

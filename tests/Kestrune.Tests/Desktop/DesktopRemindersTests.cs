@@ -112,6 +112,23 @@ public sealed class DesktopRemindersTests : IDisposable
     }
 
     [Fact]
+    public void At_full_lives_no_timer_is_set_and_nothing_is_handed_over_at_close()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var service = Linux(FakeSystemd());
+        service.quiet = () => true;
+        service.Initialize(false, 0, false);
+        service.CancelAll();
+        service.Schedule(0, 1800, Title, Text, "tornwick", 0);
+        service.Closing();
+
+        Assert.DoesNotContain(Calls(), c => c[0] == "systemd-run");
+        _host.clock.Advance(TimeSpan.FromHours(1));
+        service.Tick();
+        Assert.Empty(_shown);
+    }
+
+    [Fact]
     public void Linux_cancel_and_reschedule_replace_the_timer_rather_than_stack_them()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -47,21 +47,26 @@ public sealed class StartScreenDetailsTests : GameSceneTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void About_without_a_browser_shows_the_address_in_a_panel(bool browser)
+    public void About_shows_its_panel_whose_Open_tries_the_browser_and_Copy_takes_the_address(bool browser)
     {
         _host.browserWorks = browser;
         _host.Click(ButtonNamed("About"));
         _host.RunSeconds(0.6f);
-
-        Assert.Equal(!browser, Menu.about_panel!.IsVisible());
-        Assert.Equal(browser, Menu.main_panel!.IsVisible());
-        if (browser) return;
+        Assert.True(Menu.about_panel!.IsVisible());
         Assert.Equal(Services.Settings.about_url, Menu.about_address!.text);
+        Assert.Empty(_host.openedUrls);
+
+        _host.Click(ButtonNamed("Open"));
+        _host.Frame();
+        Assert.Equal([Services.Settings.about_url], _host.openedUrls);
+        Assert.True(Menu.about_panel.IsVisible());
+        Assert.Equal(browser ? "" : "No web browser could be opened: Copy takes the address.", Menu.about_status!.text);
         _host.Click(ButtonNamed("Copy"));
         Assert.Equal(Services.Settings.about_url, _host.GetClipboard());
+        Assert.Equal("Address copied.", Menu.about_status.text);
         _host.Key(Key.Escape);
         _host.RunSeconds(0.6f);
-        Assert.True(Menu.main_panel.IsVisible());
+        Assert.True(Menu.main_panel!.IsVisible());
     }
 
     [Theory]

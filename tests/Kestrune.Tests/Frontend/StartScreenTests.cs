@@ -203,8 +203,12 @@ public sealed class StartScreenTests : GameSceneTest
     public void About_opens_the_address_from_the_settings_and_quit_ends_the_application()
     {
         _host.Click(ButtonNamed("About"));
+        _host.RunSeconds(0.6f);
+        _host.Click(ButtonNamed("Open"));
         Assert.Equal([Services.Settings.about_url], _host.openedUrls);
         Assert.EndsWith("/about", _host.openedUrls[0]);
+        _host.Click(ButtonNamed("OK"));
+        _host.RunSeconds(0.6f);
         _host.Click(ButtonNamed("Quit"));
         Assert.True(_host.quitRequested);
     }

@@ -82,6 +82,50 @@ public class DailyMatchTests
         Assert.NotEqual(Last(a.scores), Last(c.scores));
     }
 
+    /// <summary>
+    /// In the game, today's match runs in steps of a sixtieth whatever the frames: a machine at
+    /// 144 frames a second, one at 30 and one that stutters all see the opponents in the same
+    /// state after the same number of steps as the tools' fixed 1/60 s frames do.
+    /// </summary>
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 30f)]
+    [InlineData(0f)]
+    public void InTheGameTheOpponentsPlayAlikeWhateverTheFramesLengths(float frame)
+    {
+        var steady = Steps(_ => 1f / 60f);
+        // 0: frames that wander between 4 and 40 ms
+        var rng = new Random(3);
+        var other = Steps(_ => frame > 0 ? frame : 0.004f + 0.036f * (float)rng.NextDouble());
+        int compared = 0;
+        foreach (var (step, scores) in other)
+        {
+            if (!steady.TryGetValue(step, out var expected)) continue;
+            Assert.Equal(expected, scores);
+            compared++;
+        }
+        Assert.True(compared > 100, $"only {compared} steps compared");
+    }
+
+    /// <summary>The opponents' scores, by step, over the first 20 s of the Daily scene played in frames of the given lengths.</summary>
+    private static Dictionary<long, int[]> Steps(Func<int, float> frameLength)
+    {
+        using var host = new Kestrune.Platform.HeadlessHost(1);
+        GameClientEvents.ClearHandlers();
+        Kestrune.Scenes.GameScenes.RegisterAll(host.runtime);
+        host.LoadScene(Kestrune.Scenes.GameScenes.Daily);
+        var seen = new Dictionary<long, int[]>();
+        long start = host.runtime.frameCount;
+        for (int f = 0; host.runtime.frameCount - start < 20 * 60; f++)
+        {
+            host.step = frameLength(f);
+            host.Frame();
+            var data = GameServer.Get().GetGameData();
+            seen[host.runtime.frameCount - start] = data.players.Skip(1).Select(p => p.score).ToArray();
+        }
+        return seen;
+    }
+
     private static int[] Last(int[,] scores) =>
         Enumerable.Range(0, scores.GetLength(1)).Select(p => scores[scores.GetLength(0) - 1, p]).ToArray();
 

@@ -67,8 +67,16 @@ public sealed class RecordedMatchTests : GameSceneTest
         Assert.True(file.finished);
         Assert.True(file.moves.Count >= 5, $"{file.moves.Count} swaps recorded");
         Assert.True(file.knockout_frame > 0 && file.knockout_frame < file.frames);
-        Assert.Contains(file.frame_times.Take(file.frames), t => t > 1 / 40f);
-        Assert.Contains(file.frame_times.Take(file.frames), t => t < 1 / 130f);
+        if (scene == GameScenes.Daily)
+        {
+            // today's match runs in whole steps of a sixtieth, however the frames went
+            Assert.All(file.frame_times.Take(file.frames), t => Assert.Equal(1 / 60f, t));
+        }
+        else
+        {
+            Assert.Contains(file.frame_times.Take(file.frames), t => t > 1 / 40f);
+            Assert.Contains(file.frame_times.Take(file.frames), t => t < 1 / 130f);
+        }
         Assert.Equal(100, file.setup.players);
         Assert.Equal(scene == GameScenes.Daily, file.setup.match?.own_streams == true);
 

@@ -124,6 +124,8 @@ public sealed class MatchWatchTests : IDisposable
         var winner = Data.GetFirstPlayer()!;
         Frame();
         Assert.Equal(winner.GetName() + " wins!", LivelyText.Get(0)!.ctext!.text);
+        Assert.Equal("1", Watch.alive_text!.text);
+        Assert.Equal(winner.player_id, CircleSpawner.ShownPlayer());
         Assert.Equal(1, Rt.speed);
         Assert.False(Panel.IsVisible());
         FramesUntil(() => Panel.IsVisible(), 60 * 5, "the panel comes back");
@@ -196,5 +198,44 @@ public sealed class MatchWatchTests : IDisposable
         _host.Press(PadButton.B);
         Assert.False(Watch.watching);
         Assert.True(Panel.IsVisible());
+    }
+
+    [Fact]
+    public void In_a_wide_window_a_click_on_a_live_miniature_watches_it_and_one_that_is_out_is_refused()
+    {
+        PlayToKnockOut();
+        Panel.OnClickWatch();
+        Frame();
+        var field = FieldView.Active!;
+        var layout = field.Arrange(1920, 1080);
+        var column = layout.column;
+        // the pointer as the window gives it: game-screen pixels from the column's bottom left
+        System.Numerics.Vector2 At(Miniature m)
+        {
+            var b = layout.slots[m.slot].board;
+            return new(b.x + b.width / 2 - column.x, column.height - (b.y + b.height / 2 - column.y));
+        }
+        var live = field.shown.First(m => !m.eliminated && m.player_id != Watch.watched_id);
+        _host.Tap(At(live));
+        Assert.Equal(live.player_id, Watch.watched_id);
+        Assert.Equal(live.player_id, CircleSpawner.ShownPlayer());
+        Assert.True(live.watched);
+        Assert.Single(field.miniatures, m => m.watched);
+
+        // a board that is out keeps its place in the field, and a click on it changes nothing
+        var gone = field.shown.First(m => !m.eliminated && m.player_id != live.player_id);
+        Data.GetPlayer(gone.player_id)!.eliminated = true;
+        Frame();
+        _host.Tap(At(gone));
+        Assert.Equal(live.player_id, Watch.watched_id);
+        Data.GetPlayer(gone.player_id)!.eliminated = false;
+
+        // an arrow goes to a live neighbour on screen
+        _host.Key(Key.Right);
+        Frame();
+        var next = field.Find(Watch.watched_id)!;
+        Assert.NotEqual(live.player_id, next.player_id);
+        Assert.False(next.eliminated);
+        Assert.True(layout.slots[next.slot].board.x > layout.slots[live.slot].board.x);
     }
 }

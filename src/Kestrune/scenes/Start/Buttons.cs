@@ -25,7 +25,7 @@ public static partial class StartScene
         IconButton(row, "Guide", "ui/info", "Guide", 0.1f, Palette.Blue, menu.OnClickHowPlay);
         IconButton(row, "Lives", "ui/video", "Lives", 0.3f, Palette.Violet, menu.OnClickLives);
         IconButton(row, "Stats", "ui/chart", "Stats", 0.5f, Palette.Green, menu.OnClickStats);
-        IconButton(row, "About", "ui/star", "About", 0.7f, Palette.Gold, menu.OnClickAbout);
+        IconButton(row, "About", "ui/star", "About", 0.7f, Palette.Gold, menu.ShowAbout);
         IconButton(row, "Quit", "ui/close", "Quit", 0.9f, Palette.Red, menu.OnClickQuit);
     }
 
