@@ -33,10 +33,20 @@ public static class HistoryCommand
 
             var adds = new List<double>();
             var stats = new List<double>();
+            var bests = new List<double>();
+            // the bests and badges a match end also takes, where the build has them
+            var record = Type.GetType("Kestrune.Profile.Progress, Kestrune")?.GetMethod("Record");
             for (int r = 0; r < runs; r++)
             {
+                var match = new MatchRecord(t0.AddDays(-1).AddMinutes(r), 7, 4321, 99, 12, 3);
+                if (record != null)
+                {
+                    sw.Restart();
+                    record.Invoke(null, [match]);
+                    bests.Add(sw.Elapsed.TotalMilliseconds);
+                }
                 sw.Restart();
-                MatchHistory.Add(new MatchRecord(t0.AddDays(-1).AddMinutes(r), 7, 4321, 99, 12, 3));
+                MatchHistory.Add(match);
                 adds.Add(sw.Elapsed.TotalMilliseconds);
                 sw.Restart();
                 var s = MatchHistory.GetStats();
@@ -44,6 +54,7 @@ public static class HistoryCommand
                 if (s.played != entries + r + 1) throw new InvalidOperationException($"{s.played} matches counted, {entries + r + 1} written");
             }
             Console.WriteLine($"match end: median {Median(adds):F2} ms (min {adds.Min():F2}, max {adds.Max():F2})");
+            if (bests.Count > 0) Console.WriteLine($"bests and badges at the match end: median {Median(bests):F2} ms (min {bests.Min():F2}, max {bests.Max():F2})");
             Console.WriteLine($"stats page: median {Median(stats):F2} ms (min {stats.Min():F2}, max {stats.Max():F2})");
             return 0;
         }

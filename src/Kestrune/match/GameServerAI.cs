@@ -153,7 +153,13 @@ public sealed class GameServerAI : Component
             }
             return;
         }
+        Together(server, boards, n);
+    }
 
+    /// <summary>The attempts of <see cref="OwnStreams"/> on worker threads; a method of its own, so that a frame with few attempts makes no closure.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Together(GameServer server, Grid?[] boards, int n)
+    {
         var players = ai_players;
         var streams = _streams;
         var swapped = _swapped;

@@ -280,6 +280,9 @@ public static class MatchHistory
 
     // ------------------------------------------------------------------ the files as they stand
 
+    /// <summary>history.json is a pipe, a device or far too big: nothing is read from it or written over it.</summary>
+    private sealed class UnusableException(string message) : IOException(message);
+
     private enum Recent { None, Current, Stale, Foreign, Unreadable }
 
     /// <summary>What the history's files hold, measured under the lock.</summary>
@@ -318,7 +321,7 @@ public static class MatchHistory
         catch (DirectoryNotFoundException) { }
         catch (IOException e) when (e is NotRegularFileException or FileTooBigException)
         {
-            throw new IOException($"\"{FileName}\" cannot be used: {e.Message}");
+            throw new UnusableException($"\"{FileName}\" cannot be used: {e.Message}");
         }
         catch (UnauthorizedAccessException e) { throw new IOException(e.Message, e); }
         try
@@ -738,6 +741,8 @@ public static class MatchHistory
             if (f.RecentCounts && (fold || f.recentBytes > CompactBytes)) Compact(f);
             else if (!f.Small && (ReadSummary(f) is not { } s || !CatchUp(s, f))) WriteSummary(f, Rebuild(f));
         }
+        // a history that is not a file at all is said by whatever reads it, once
+        catch (UnusableException) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {
             Log.Line("History not tidied: " + e.Message);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Kestrune.Platform;
 
 namespace Kestrune.Replay;
@@ -137,41 +136,12 @@ public static class ReplayStore
         try
         {
             if (Directory.Exists(path)) { reason = "it is a folder"; return null; }
-            using var s = OpenForReading(path);
-            if (!s.CanSeek) { reason = "it is not a regular file"; return null; }
-            var buffer = new byte[Math.Min(ReplayFile.MaxFileBytes + 1L, Math.Max(0, s.Length)) is var n && n > 0 ? n : 1];
-            int got = 0;
-            while (got < buffer.Length)
-            {
-                int r = s.Read(buffer, got, buffer.Length - got);
-                if (r <= 0) break;
-                got += r;
-            }
-            if (got > ReplayFile.MaxFileBytes) { reason = "it is too large"; return null; }
-            return buffer.AsSpan(0, got).ToArray();
+            return SafeFile.ReadAll(path, ReplayFile.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             reason = e.Message;
             return null;
         }
-    }
-
-    /// <summary>Opens without waiting for a writer: on Unix a pipe would block an ordinary open.</summary>
-    private static FileStream OpenForReading(string path)
-    {
-        if (OperatingSystem.IsWindows())
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        int nonBlock = OperatingSystem.IsLinux() ? 0x800 : 0x4;
-        int fd = Posix.open(path, nonBlock);
-        if (fd < 0) throw new IOException($"cannot open \"{Path.GetFileName(path)}\" (error {Marshal.GetLastPInvokeError()})");
-        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
-        return new FileStream(handle, FileAccess.Read, 1);
-    }
-
-    private static class Posix
-    {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
     }
 }

@@ -233,10 +233,6 @@ public sealed class ReplayControls : Component
         skip_button?.gameObject.SetActive(f.knockout_frame > d.frame);
     }
 
-    /// <summary>"m:ss" of a number of seconds.</summary>
-    public static string Clock(double seconds)
-    {
-        int s = (int)Math.Max(0, seconds);
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
-    }
+    /// <summary>A length of time as the game writes every one.</summary>
+    public static string Clock(double seconds) => TimeText.Clock(seconds);
 }

@@ -75,6 +75,12 @@ public sealed class MatchWatch : Component
         if (leader == null) return;
         watching = true;
         band?.SetActive(true);
+        // the player's own markers mean nothing on another's board
+        var game = TheGame.Get();
+        game?.DropPick();
+        game?.cursor?.Hide();
+        game?.highlight1?.Hide();
+        game?.highlight2?.Hide();
         Watch(leader.player_id);
         EndGamePanel.Get()?.Hide(false);
         Log.Line("Watching the rest of the match");

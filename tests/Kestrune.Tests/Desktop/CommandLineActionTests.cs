@@ -49,7 +49,7 @@ public sealed class CommandLineActionTests : IDisposable
     {
         var r = RunWithoutDisplay(flag);
         Assert.True(r.exitCode == 0, r.stderr);
-        foreach (var option in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--window",
+        foreach (var option in new[] { "--data-dir", "--scene", "--replay", "--screenshot", "--frames", "--window",
                      "--install-desktop-entry", "--uninstall-desktop-entry", "--looks", "--version", "--help" })
             Assert.Contains(option, r.stdout);
         Assert.Equal("", r.stderr);

@@ -93,12 +93,19 @@ public sealed class RecordedMatchTests : GameSceneTest
         Assert.NotNull(other.reason);
     }
 
-    [Fact]
-    public void A_match_left_early_is_kept_unfinished_and_still_replays()
+    [Theory]
+    [InlineData("leave")]
+    [InlineData("window closes")]
+    public void A_match_left_early_is_kept_unfinished_and_still_replays(string how)
     {
         PlayMatch(60 * 6);
-        MenuPanel.Get().OnClickQuit();
-        _host.Frame();
+        if (how == "leave")
+        {
+            MenuPanel.Get().OnClickQuit();
+            _host.Frame();
+        }
+        // a window closing unloads the scene as the host shuts down
+        else _host.runtime.LoadSceneNowEmpty();
 
         var file = ReadOnly(Assert.Single(Directory.GetFiles(ReplayStore.Folder)));
         Assert.False(file.finished);

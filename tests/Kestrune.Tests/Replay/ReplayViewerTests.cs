@@ -33,6 +33,19 @@ public sealed class ReplayViewerTests : GameSceneTest
     }
 
     [Fact]
+    public void A_replay_teaches_nothing_and_marks_no_tip_as_shown()
+    {
+        var path = Record();
+        MatchTips.ShowTipsAgain();
+        Open(path);
+        Controls.OnClickSkip();
+        _host.RunUntil(() => Driver.paused, 600, "the skip ends");
+        Assert.Null(TheGame.Get().tips);
+        Assert.DoesNotContain(_host.runtime.objects, o => !o.isDestroyed && o.GetComponent<TipCard>() != null);
+        Assert.Equal("", Services.Settings.tips_seen);
+    }
+
+    [Fact]
     public void The_viewer_plays_the_match_to_its_recorded_end_and_its_bar_controls_it()
     {
         var path = Record();

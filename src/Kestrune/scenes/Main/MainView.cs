@@ -53,7 +53,7 @@ public static partial class MainView
         menu.settings_button?.AddClick(() => settings.Show(false));
         var feedback = BuildFeedback(hud, game);
         BuildCutBand(hud, feedback);
-        BuildTips(hud, game);
+        BuildTips(hud, game, replay);
         var watch = BuildWatchBand(hud);
         feedback.danger_rim = rim;
         feedback.announcer = announcer;

@@ -4,11 +4,15 @@ using Kestrune.View;
 
 namespace Kestrune.Scenes;
 
-/// <summary>The tips and the stuck-board notice: a dark card over the figures, clear of the board, the hint and "Start!".</summary>
+/// <summary>The tips and the stuck-board notice: a dark card over the figures, clear of the board, the hint and "Start!"; why the player went out.</summary>
 public static partial class MainView
 {
-    private static MatchTips BuildTips(GameObject hud, TheGame game)
+    /// <param name="replay">A replay's screen: the match says why the player went out, but teaches nothing.</param>
+    private static void BuildTips(GameObject hud, TheGame game, bool replay)
     {
+        new GameObject("Out reason").AddComponent<OutReason>();
+        // a replay is watched, not played: its moments are not the player's to learn from
+        if (replay) return;
         var go = Strip(hud, "Tip", atTop: false, FiguresBottom, FiguresHeight, HudMargin);
         UIBuild.Image(go, Assets.GetSprite("ui/panel"), Palette.Night, ImageType.Sliced);
         go.AddComponent<AlphaGroup>();
@@ -26,7 +30,5 @@ public static partial class MainView
         tips.game = game;
         tips.card = card;
         game.tips = tips;
-        new GameObject("Out reason").AddComponent<OutReason>();
-        return tips;
     }
 }
