@@ -123,7 +123,7 @@ public sealed class UserManager : Component
         return (float)(SecondsBetween(Services.Clock.Now, user.last_life_check) + time_per_life);
     }
 
-    /// <summary>"" at full lives, otherwise the time to the next life as h:mm:ss, as every time in the game reads.</summary>
+    /// <summary>"" at full lives, otherwise the time to the next life as hh:mm:ss, as every time in the game reads.</summary>
     public string GetLifeTimeRemainingText()
     {
         var user = UserData.Get();

@@ -81,7 +81,7 @@ public sealed class RankingBarUI : Component
         if (bottom < top || won)
         {
             current_target_pos = won ? width : width * (me.score - bottom) / (float)(top - bottom);
-            MoveDot(dt, game.GetState() == GameState.Ended);
+            MoveDot(dt);
         }
         if (bottom < top)
         {
@@ -128,19 +128,14 @@ public sealed class RankingBarUI : Component
         }
     }
 
-    /// <summary>
-    /// The dot travels at its own pace while the match runs; once the player's match is over it
-    /// goes to its final place within a second, so the bar settles where the result is. It is
-    /// drawn within the bar even when the target lies outside (a player out, below the last).
-    /// </summary>
-    private void MoveDot(float dt, bool over)
+    /// <summary>The dot travels at its own pace towards its target, which may lie outside the bar (a player out, below the last).</summary>
+    private void MoveDot(float dt)
     {
         if (main_dot == null) return;
         float x = main_dot.anchoredPosition.X;
-        float step = (over ? MathF.Max(DotSpeed, width) : DotSpeed) * dt;
-        float target = Math.Clamp(current_target_pos, 0f, MathF.Max(0f, width));
-        float d = target - x;
-        x = MathF.Abs(d) <= step ? target : x + MathF.Sign(d) * step;
+        float step = DotSpeed * dt;
+        float d = current_target_pos - x;
+        x = MathF.Abs(d) <= step ? current_target_pos : x + MathF.Sign(d) * step;
         main_dot.anchoredPosition = new Vector2(x, 0);
     }
 

@@ -111,16 +111,16 @@ public sealed class TimeTextTests : GameSceneTest
         profile.last_life_check = _host.clock.Now.AddSeconds(754.6 - UserManager.Get().time_per_life);
         Menu.OpenAdsPanel();
         _host.Frame();
-        Assert.Equal("0:12:34", Menu.lives_timer!.text);
-        Assert.Equal("Out of lives: next in 0:12:34", Menu.ads_reason!.text);
+        Assert.Equal("00:12:34", Menu.lives_timer!.text);
+        Assert.Equal("Out of lives: next in 00:12:34", Menu.ads_reason!.text);
     }
 
     [Theory]
-    [InlineData(0f, "0:00:00")]
-    [InlineData(65.9f, "0:01:05")]
-    [InlineData(3725f, "1:02:05")]
-    [InlineData(-3f, "0:00:00")]
-    [InlineData(float.NaN, "0:00:00")]
+    [InlineData(0f, "00:00:00")]
+    [InlineData(65.9f, "00:01:05")]
+    [InlineData(3725f, "01:02:05")]
+    [InlineData(-3f, "00:00:00")]
+    [InlineData(float.NaN, "00:00:00")]
     public void A_length_of_time_reads_h_mm_ss(float seconds, string text)
     {
         Assert.Equal(text, TimeText.Clock(seconds));

@@ -70,9 +70,9 @@ public sealed class StartScreenDetailsTests : GameSceneTest
     }
 
     [Theory]
-    [InlineData(0, 754, "Out of lives: next in 0:12:34")]
-    [InlineData(0, 4000, "Out of lives: next in 1:06:40")]
-    [InlineData(2, 59.2, "2 of 3 lives: next in 0:00:59")]
+    [InlineData(0, 754, "Out of lives: next in 00:12:34")]
+    [InlineData(0, 4000, "Out of lives: next in 01:06:40")]
+    [InlineData(2, 59.2, "2 of 3 lives: next in 00:00:59")]
     [InlineData(3, 100, "Your lives are full.")]
     public void The_video_offer_says_why_it_is_open(int lives, double secondsToNextLife, string reason)
     {

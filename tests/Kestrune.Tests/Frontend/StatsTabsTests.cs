@@ -32,7 +32,7 @@ public sealed class StatsTabsTests : GameSceneTest
         Assert.Equal("9th", t.best_daily!.text);
         Assert.Equal("1 day", t.streak!.text);
         Assert.Equal("2 days", t.longest!.text);
-        Assert.Equal("Next match in 5:12:09", t.next_in!.text);
+        Assert.Equal("Next match in 05:12:09", t.next_in!.text);
         // the record's figures are out of the way, and back with its tab
         var chart = Menu.stats_page!.chart!;
         Assert.False(chart.activeInHierarchy);

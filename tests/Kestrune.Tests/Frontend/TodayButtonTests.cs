@@ -34,7 +34,7 @@ public sealed class TodayButtonTests : GameSceneTest
         Assert.False(Mark.activeSelf);
         _host.Click(ButtonNamed("Today"));
         Assert.Equal(GameScenes.Start, _host.runtime.activeScene);
-        Assert.Equal("Today's match is played: next in 5:12:09", Menu.notice!.text);
+        Assert.Equal("Today's match is played: next in 05:12:09", Menu.notice!.text);
 
         // the mark comes back with the next UTC day
         _host.clock.Advance(TimeSpan.FromHours(6));

@@ -109,7 +109,7 @@ public sealed class ProgressTests : IDisposable
     {
         var c = Career.From([M(14, seconds: 192, chain: 2), M(30), M(40)]);
         Assert.Equal("3 / 10", Badges.Find("matches10")!.ProgressText(c));
-        Assert.Equal("0:03:12 / 0:05:00", Badges.Find("survive5")!.ProgressText(c));
+        Assert.Equal("00:03:12 / 00:05:00", Badges.Find("survive5")!.ProgressText(c));
         Assert.Equal("best 14th", Badges.Find("top10")!.ProgressText(c));
         Assert.Equal("", Badges.Find("first_win")!.ProgressText(c));
         Assert.Equal(0.5f, Badges.Find("chain4")!.Share(c));
@@ -230,7 +230,7 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(D("2027-01-03"), first.today);
 
         Assert.False(Progress.TryStartDaily(now, out var again));
-        Assert.Equal("Today's match is played: next in 5:12:09", again.Refusal);
+        Assert.Equal("Today's match is played: next in 05:12:09", again.Refusal);
         // a finished match counts as played even with the attempt's note lost
         File.Delete(Progress.FilePath);
         MatchHistory.Add(M(7, daily: "2027-01-03", day: 3));

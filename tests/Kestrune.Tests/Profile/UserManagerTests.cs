@@ -271,11 +271,11 @@ public class UserManagerTests
     // ---------------------------------------------------------------- remaining time text
 
     [Theory]
-    [InlineData(1800f, 0.4, "0:29:59")]
-    [InlineData(1800f, 0.0, "0:30:00")]
-    [InlineData(1800f, 1799.5, "0:00:00")]
-    [InlineData(4000f, 0.0, "1:06:40")]
-    [InlineData(36000f, 1.0, "9:59:59")]
+    [InlineData(1800f, 0.4, "00:29:59")]
+    [InlineData(1800f, 0.0, "00:30:00")]
+    [InlineData(1800f, 1799.5, "00:00:00")]
+    [InlineData(4000f, 0.0, "01:06:40")]
+    [InlineData(36000f, 1.0, "09:59:59")]
     public void The_remaining_time_reads_as_hours_minutes_seconds(float period, double elapsed, string expect)
     {
         using var s = new UserManagerScene();
@@ -293,9 +293,9 @@ public class UserManagerTests
         var um = s.Load();
         // the period has ended but this frame's regeneration has not run yet
         s.Advance(1800.5);
-        Assert.Equal("0:00:00", um.GetLifeTimeRemainingText());
+        Assert.Equal("00:00:00", um.GetLifeTimeRemainingText());
         s.host.RunFrames(1);
-        Assert.Equal("0:30:00", um.GetLifeTimeRemainingText());
+        Assert.Equal("00:30:00", um.GetLifeTimeRemainingText());
     }
 
     [Fact]
@@ -306,7 +306,7 @@ public class UserManagerTests
         var um = s.Load();
         s.Advance(-7200);
         s.host.RunFrames(1);
-        Assert.Equal("2:30:00", um.GetLifeTimeRemainingText());
+        Assert.Equal("02:30:00", um.GetLifeTimeRemainingText());
         Assert.Equal(1, um.GetNbLife());
     }
 
@@ -318,7 +318,7 @@ public class UserManagerTests
         s.Advance(100);
         Assert.Equal("", um.GetLifeTimeRemainingText());
         um.AddLife(-1);
-        Assert.Equal("0:28:20", um.GetLifeTimeRemainingText());
+        Assert.Equal("00:28:20", um.GetLifeTimeRemainingText());
     }
 
     [Fact]

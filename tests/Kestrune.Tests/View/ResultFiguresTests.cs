@@ -50,7 +50,8 @@ public sealed class ResultFiguresTests : GameSceneTest
         EliminateAllBut(keep: 0);
         Me.rank = 1;
         _host.RunUntil(() => TheGame.Get().GetState() == GameState.Ended, 120, "the match ends");
-        _host.RunSeconds(1.5f);
+        // the dot keeps its pace: time enough to cross the whole bar
+        _host.RunSeconds(Bar.width / RankingBarUI.DotSpeed + 1f);
 
         Assert.Equal("1", TheGame.Get().rank_text!.text);
         Assert.Equal(Color.white, TheGame.Get().rank_text!.color);
@@ -73,10 +74,10 @@ public sealed class ResultFiguresTests : GameSceneTest
         Assert.True(Bar.main_dot!.anchoredPosition.X > 0);
         Me.score = 0;
         _host.RunUntil(() => Me.eliminated, 60 * 20, "the player goes out");
-        _host.RunSeconds(1.5f);
+        _host.RunSeconds(Bar.width / RankingBarUI.DotSpeed + 1f);
         var bar = Bar;
         Assert.True(bar.current_target_pos < 0, "the target of a player out below the last survivor lies left of the bar");
-        Assert.Equal(0, bar.main_dot!.anchoredPosition.X, 1);
+        Assert.True(bar.main_dot!.anchoredPosition.X <= 0, "the dot has passed LAST on its way to the target");
         Assert.Equal(Color.red, TheGame.Get().rank_text!.color);
         Assert.Equal(Color.red, bar.rank_current!.color);
         Assert.NotEqual("", bar.name_last!.text);
