@@ -83,8 +83,38 @@ public static class Progress
         internal bool uncounted;
     }
 
+    /// <summary>Long enough for another copy of the game to finish its read and write; past it we go on unguarded.</summary>
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// The lock "progress.json.lock" around every read-modify-write: two games at once each take the
+    /// other's last write in before adding their own match, so neither's badges or counts are lost.
+    /// </summary>
+    private static IDisposable? Hold()
+    {
+        try { Directory.CreateDirectory(Services.App.DataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return SafeFile.Lock(FilePath, LockWait);
+    }
+
+    /// <summary>Reads the file under the lock, changes it and writes it back before another game can read it.</summary>
+    private static T Change<T>(Func<State, T> change)
+    {
+        using var held = Hold();
+        var state = Read();
+        var result = change(state);
+        Save(state);
+        return result;
+    }
+
     /// <summary>The file's state; made from the history when there is no file or it could not be read.</summary>
     public static State Load()
+    {
+        using var held = Hold();
+        return Read();
+    }
+
+    private static State Read()
     {
         string path = FilePath;
         byte[]? bytes = null;
@@ -160,14 +190,12 @@ public static class Progress
     /// Takes a finished match into the bests and badges, before it goes into the history: what it
     /// beat and what it earned. A failed write is logged and play goes on.
     /// </summary>
-    public static MatchOutcome Record(MatchRecord match)
+    public static MatchOutcome Record(MatchRecord match) => Change(state =>
     {
-        var state = Load();
         var beaten = state.bests.BeatenBy(match);
         var earned = Take(state, match, unseen: true);
-        Save(state);
         return new MatchOutcome(beaten, earned ?? []);
-    }
+    });
 
     /// <summary>Today's match as it stands at <paramref name="now"/> (local wall-clock time); the day is the UTC date.</summary>
     public static DailyStatus Daily(DateTime now) => Daily(now, Load());
@@ -186,7 +214,8 @@ public static class Progress
     /// <summary>Spends today's attempt: false (and nothing written) when it is spent already.</summary>
     public static bool TryStartDaily(DateTime now, out DailyStatus status)
     {
-        var state = Load();
+        using var held = Hold();
+        var state = Read();
         status = Daily(now, state);
         if (status.played) return false;
         state.daily_started = status.today;
@@ -198,7 +227,8 @@ public static class Progress
     public static IReadOnlyList<Badge> TakeUnseen()
     {
         if (!File.Exists(FilePath)) return [];
-        var state = Load();
+        using var held = Hold();
+        var state = Read();
         if (state.unseen.Count == 0) return [];
         var list = new List<Badge>();
         foreach (var id in state.unseen)

@@ -213,6 +213,32 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void TwoGamesRecordingAtOnceKeepEachOthersCountsBadgesAndDays()
+    {
+        // one game wins long chains, the other plays today's matches: each writes on top of the other
+        const int each = 25;
+        using var start = new Barrier(2);
+        void Play(bool daily)
+        {
+            start.SignalAndWait();
+            for (int i = 0; i < each; i++)
+                Progress.Record(daily ? M(50, lines: 1, daily: $"2027-01-{i + 1:00}", day: i + 1) : M(2, score: 9000, lines: 1, chain: 4, bombs: 3, day: 1));
+        }
+        var games = new[] { new Thread(() => Play(false)), new Thread(() => Play(true)) };
+        foreach (var g in games) g.Start();
+        foreach (var g in games) g.Join();
+
+        var state = Progress.Load();
+        Assert.Equal(2 * each, state.tally.played);
+        Assert.Equal(2 * each, state.tally.lines);
+        Assert.Equal(each, state.tally.daily_days.Count);
+        Assert.Equal(new Bests(2, 9000, 60, 4, 3), state.bests);
+        foreach (var id in new[] { "top3", "chain4", "bombs3", "matches50", "streak7" }) Assert.Contains(id, state.badges.Keys);
+        // the first game's badge keeps the day it was earned, whatever the other wrote after
+        Assert.Equal(new DateTime(2027, 1, 1, 12, 0, 0), state.badges["chain4"]);
+    }
+
+    [Fact]
     public void BadgesThisBuildDoesNotKnowAreKept()
     {
         File.WriteAllText(Progress.FilePath, "{\"version\":1,\"bests\":{\"rank\":5},\"badges\":{\"from_later\":\"2027-01-01T10:00:00+00:00\"}}");
