@@ -42,7 +42,8 @@ public static class SettingsView
     {
         var looks = LooksView.Build(canvas);
         panel.looks_panel = looks;
-        UIBuild.Button(card, "Looks", "Looks", V(1, 1), V(-150, -105), V(230, 100), Palette.Violet, () => looks.Show(false), fontSize: 44);
+        // level with the title and flush with the rows' right edge, clear of the title's last letters
+        UIBuild.Button(card, "Looks", "Looks", V(1, 1), V(-50, -55), V(210, 100), Palette.Violet, () => looks.Show(false), fontSize: 44);
         // above the rows, yet the keys still start on the first of them
         if (card.Find("Music")?.GetComponent<Button>() is { } first) first.isDefault = true;
     }

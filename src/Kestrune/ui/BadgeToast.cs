@@ -16,7 +16,7 @@ public sealed class BadgeToast : Component
     public UIRect? rect;
     /// <summary>Seconds each badge stays, its fades included.</summary>
     public float lifetime = 2.8f;
-    /// <summary>Layout units it slides down from as it comes in.</summary>
+    /// <summary>Layout units it slides down from as it comes in; below zero, it rises from under its place.</summary>
     public float slide = 60f;
     /// <summary>On the start screen: shows the badges earned that it has not shown yet.</summary>
     public bool show_unseen;

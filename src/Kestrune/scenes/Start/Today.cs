@@ -18,6 +18,9 @@ public static partial class StartScene
         UIBuild.Image(mark, Assets.GetSprite("ui/circle"), Palette.Red);
         UIBuild.Text(UIBuild.Fill(mark, "Sign"), "!", 38, Color.white).bold = true;
         today.mark = mark;
-        BadgeToastView.Build(root, V(0.5f, 1), V(0, -210)).show_unseen = true;
+        // at the foot, under the icon row's captions, where it covers neither the logo nor a button; it rises into place
+        var toast = BadgeToastView.Build(root, V(0.5f, 0), V(0, 36));
+        toast.show_unseen = true;
+        toast.slide = -30f;
     }
 }
