@@ -28,13 +28,14 @@ trap 'rm -rf "$stage"' EXIT
 
 publish=(dotnet publish "$proj/Kestrune.Desktop.csproj" -nologo -c Release -r "$rid" -p:DebugType=none -o "$stage/bin")
 icons=$proj/obj/icons
+# the game's own tools: icons, the Windows resources, the macOS version the library asks for
+tools=(dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" --)
 # Windows puts the icon into the executable, macOS into the bundle, the Debian package into the
 # system's icon folders; the Linux tarball's game installs its own.
-dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- icons "$icons" >/dev/null
+"${tools[@]}" icons "$icons" >/dev/null
 if [ "$rid" = win-x64 ]; then
   # the executable's icon, version texts and manifest, in one resource file
-  dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- \
-    windows-resources "$icons/kestrune.res" "$icons/kestrune.ico" "$proj/kestrune.manifest" "$version"
+  "${tools[@]}" windows-resources "$icons/kestrune.res" "$icons/kestrune.ico" "$proj/kestrune.manifest" "$version"
   publish+=(-p:KestruneWin32Resource="$icons/kestrune.res")
 fi
 "${publish[@]}" >"$stage/publish.log" 2>&1 || { cat "$stage/publish.log" >&2; exit 1; }
@@ -118,7 +119,7 @@ case "$rid" in
     install -m 755 "$stage/bin/kestrune" "$stage/bin/libraylib.dylib" "$app/MacOS/"
     cp "$icons/kestrune.icns" "$app/Resources/"
     # the bundle asks for the macOS its Raylib library was built for, read from the library itself
-    minos=$(dotnet run -c Release --project "$root/tools/Kestrune.Tools/Kestrune.Tools.csproj" -- macos-minimum "$stage/bin/libraylib.dylib")
+    minos=$("${tools[@]}" macos-minimum "$stage/bin/libraylib.dylib")
     sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minos/g" "$root/build/Info.plist" >"$app/Info.plist"
     printf 'APPL????' >"$app/PkgInfo"
     tar --owner=0 --group=0 --numeric-owner --sort=name -C "$stage" -czf "$out/$name.tar.gz" "$name"

@@ -32,13 +32,10 @@ public static class DesktopEntry
         return list.OrderBy(d => d.Count(c => c == Path.DirectorySeparatorChar)).ThenBy(d => d, StringComparer.Ordinal).ToList();
     }
 
-    /// <summary>$XDG_DATA_HOME when it is an absolute path (the rule of the XDG base folders), else ~/.local/share.</summary>
-    public static string DataHome(string? xdgDataHome, string home) =>
-        !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome) ? xdgDataHome : Path.Combine(home, ".local", "share");
-
     /// <summary>The data home of the environment; null when XDG_DATA_HOME is not absolute and there is no home folder.</summary>
     public static string? DataHome() => DataHome(UserFolders.Env);
 
+    /// <summary>$XDG_DATA_HOME when it is an absolute path (the rule of the XDG base folders), else ~/.local/share.</summary>
     public static string? DataHome(Func<string, string?> env) => UserFolders.Xdg(env, "XDG_DATA_HOME", ".local", "share");
 
     /// <summary>The command that starts this very game: the executable, or the runtime and the game's assembly.</summary>

@@ -144,17 +144,29 @@ internal sealed unsafe class ArtLoading
     {
         foreach (var s in sprites)
         {
-            var (data, levels) = MipChain.Build(s.Rgba, s.Width, s.Height);
-            fixed (byte* p = data)
-            {
-                var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var tex = Raylib.LoadTextureFromImage(img);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                _textures.Add(tex);
-                Assets.Register(new Sprite(s.Name, s.Width, s.Height, s.PixelsPerUnit) { border = s.Border, handle = tex });
-            }
+            var tex = UploadAlone(s);
+            _textures.Add(tex);
+            Assets.Register(new Sprite(s.Name, s.Width, s.Height, s.PixelsPerUnit) { border = s.Border, handle = tex });
         }
+    }
+
+    /// <summary>
+    /// One sprite in a texture of its own, with all its levels, sampled as the atlas is; a texture
+    /// the driver refused comes back with id 0.
+    /// </summary>
+    public static Texture2D UploadAlone(SpriteImage s)
+    {
+        var (data, levels) = MipChain.Build(s.Rgba, s.Width, s.Height);
+        Texture2D tex;
+        fixed (byte* p = data)
+        {
+            var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.Id == 0) return tex;
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     /// <summary>The text font: from the atlas when its glyphs are there, else loaded on its own.</summary>

@@ -12,7 +12,7 @@ namespace Kestrune.Desktop.Host;
 /// as it is whatever the page shows. Their sprites are registered at start without pixels, so the
 /// page can be built before they exist.
 /// </summary>
-internal sealed unsafe class LookPreviews
+internal sealed class LookPreviews
 {
     private readonly List<Texture2D> _textures = new();
     private bool _made;
@@ -30,21 +30,14 @@ internal sealed unsafe class LookPreviews
         var sw = Stopwatch.StartNew();
         foreach (var s in Previews.Make())
         {
-            var (data, levels) = MipChain.Build(s.Rgba, s.Width, s.Height);
-            fixed (byte* p = data)
+            var tex = ArtLoading.UploadAlone(s);
+            if (tex.Id == 0)
             {
-                var img = new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var tex = Raylib.LoadTextureFromImage(img);
-                if (tex.Id == 0)
-                {
-                    Log.Line($"The Looks page's picture \"{s.Name}\" could not be uploaded; it stays blank");
-                    continue;
-                }
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                _textures.Add(tex);
-                Assets.GetSprite(s.Name).handle = tex;
+                Log.Line($"The Looks page's picture \"{s.Name}\" could not be uploaded; it stays blank");
+                continue;
             }
+            _textures.Add(tex);
+            Assets.GetSprite(s.Name).handle = tex;
         }
         // the pictures' scratch memory goes back at once, as the art's does at start
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);

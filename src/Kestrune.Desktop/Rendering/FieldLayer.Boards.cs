@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Kestrune.Match;
 using Kestrune.Platform;
 using Kestrune.View;
@@ -167,7 +166,7 @@ internal sealed partial class FieldLayer
     {
         if (rank < 0 || rank > 100_000) return Utf8("#" + Miniature.Number(rank));
         if (rank >= _places.Length) Array.Resize(ref _places, Math.Max(rank + 1, _places.Length * 2));
-        return _places[rank] ??= Encoding.UTF8.GetBytes("#" + Miniature.Number(rank) + "\0");
+        return _places[rank] ??= Painter.Encode("#" + Miniature.Number(rank));
     }
 
     private byte[] Utf8(string s)
@@ -175,8 +174,7 @@ internal sealed partial class FieldLayer
         if (_utf8.TryGetValue(s, out var b)) return b;
         // labels and ranks come from a small set, so the cache stays small; a new match may bring new names
         if (_utf8.Count > 4096) _utf8.Clear();
-        b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
+        b = Painter.Encode(s);
         _utf8[s] = b;
         return b;
     }

@@ -181,9 +181,9 @@ public sealed class DesktopEntryTests : IDisposable
 
     [Theory]
     [InlineData("/data/xdg", "/data/xdg")]
-    [InlineData("", "/home/ann/.local/share")]
-    [InlineData(null, "/home/ann/.local/share")]
-    [InlineData("relative/xdg", "/home/ann/.local/share")]
+    [InlineData("", "HOME/.local/share")]
+    [InlineData(null, "HOME/.local/share")]
+    [InlineData("relative/xdg", "HOME/.local/share")]
     public void The_data_home_is_xdg_data_home_only_when_it_is_absolute(string? xdg, string expected) =>
-        Assert.Equal(expected, DesktopEntry.DataHome(xdg, "/home/ann"));
+        Assert.Equal(expected.Replace("HOME", _home), DesktopEntry.DataHome(n => n == "XDG_DATA_HOME" ? xdg : n is "HOME" or "USERPROFILE" ? _home : null));
 }
