@@ -70,12 +70,7 @@ internal static class BadgeArt
     }
 
     /// <summary>Three chevrons stacked downwards: a cascade.</summary>
-    private static Shape Falls()
-    {
-        Shape s = new Capsule(34, 24, 64, 44, 8) | new Capsule(94, 24, 64, 44, 8);
-        for (int i = 1; i < 3; i++) s = s | (new Capsule(34, 24, 64, 44, 8) | new Capsule(94, 24, 64, 44, 8)).Move(0, i * 32);
-        return s;
-    }
+    private static Shape Falls() => Stacked(new Capsule(34, 24, 64, 44, 8) | new Capsule(94, 24, 64, 44, 8), 32);
 
     private static Shape Bomb() =>
         new Circle(58, 76, 34) | new RoundRect(82, 44, 10, 8, 3)
@@ -84,12 +79,11 @@ internal static class BadgeArt
     /// <summary>A ring half filled: half the field behind you.</summary>
     private static Shape Half() => new Circle(64, 64, 44).Outline(10) | (new Circle(64, 64, 40) & new HalfPlane(-1, 0, -64));
 
-    private static Shape Chevrons()
-    {
-        Shape s = new Capsule(30, 54, 64, 30, 9) | new Capsule(98, 54, 64, 30, 9);
-        for (int i = 1; i < 3; i++) s = s | (new Capsule(30, 54, 64, 30, 9) | new Capsule(98, 54, 64, 30, 9)).Move(0, i * 28);
-        return s;
-    }
+    private static Shape Chevrons() => Stacked(new Capsule(30, 54, 64, 30, 9) | new Capsule(98, 54, 64, 30, 9), 28);
+
+    /// <summary>A chevron and two copies of it, each <paramref name="step"/> below the last.</summary>
+    private static Shape Stacked(Shape chevron, float step) =>
+        chevron | chevron.Move(0, step) | chevron.Move(0, 2 * step);
 
     /// <summary>Three rows of three dots: lines made.</summary>
     private static Shape Rows()

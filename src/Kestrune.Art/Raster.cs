@@ -396,18 +396,29 @@ internal sealed class HalfPlane(float nx, float ny, float c) : Shape
     public override Box Bounds => Box.Infinite;
 }
 
-internal sealed class Union(Shape a, Shape b) : Shape
+/// <summary>Two shapes combined point by point; a row of each is measured, then joined.</summary>
+internal abstract class Pair(Shape a, Shape b) : Shape
+{
+    protected readonly Shape A = a, B = b;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public sealed override void DMany(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, Span<float> d)
+    {
+        A.DMany(xs, ys, d);
+        Span<float> t = d.Length <= MaxRow ? stackalloc float[d.Length] : new float[d.Length];
+        B.DMany(xs, ys, t);
+        Join(d, t);
+    }
+
+    /// <summary>Replaces each of <paramref name="d"/> (the first's distances) with the pair's, given the second's in <paramref name="t"/>.</summary>
+    protected abstract void Join(Span<float> d, ReadOnlySpan<float> t);
+}
+
+internal sealed class Union(Shape a, Shape b) : Pair(a, b)
 {
     private readonly Box _box = a.Bounds.Union(b.Bounds);
-    public override float D(float x, float y) => MathF.Min(a.D(x, y), b.D(x, y));
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void DMany(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, Span<float> d)
-    {
-        a.DMany(xs, ys, d);
-        Span<float> t = d.Length <= MaxRow ? stackalloc float[d.Length] : new float[d.Length];
-        b.DMany(xs, ys, t);
-        Lanes.Min(d, t);
-    }
+    public override float D(float x, float y) => MathF.Min(A.D(x, y), B.D(x, y));
+    protected override void Join(Span<float> d, ReadOnlySpan<float> t) => Lanes.Min(d, t);
     public override Box Bounds => _box;
 }
 
@@ -434,21 +445,18 @@ internal sealed class UnionN(Shape[] parts) : Shape
     public override Box Bounds => _box;
 }
 
-internal sealed class SmoothUnion(Shape a, Shape b, float k) : Shape
+internal sealed class SmoothUnion(Shape a, Shape b, float k) : Pair(a, b)
 {
     private readonly Box _box = a.Bounds.Union(b.Bounds);
     public override float D(float x, float y)
     {
-        float da = a.D(x, y), db = b.D(x, y);
+        float da = A.D(x, y), db = B.D(x, y);
         float h = Math.Clamp(0.5f + 0.5f * (db - da) / k, 0, 1);
         return db + (da - db) * h - k * h * (1 - h);
     }
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void DMany(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, Span<float> d)
+    protected override void Join(Span<float> d, ReadOnlySpan<float> t)
     {
-        a.DMany(xs, ys, d);
-        Span<float> t = d.Length <= MaxRow ? stackalloc float[d.Length] : new float[d.Length];
-        b.DMany(xs, ys, t);
         float ik = 1 / k;
         for (int i = 0; i < d.Length; i++)
         {
@@ -460,36 +468,22 @@ internal sealed class SmoothUnion(Shape a, Shape b, float k) : Shape
     public override Box Bounds => _box;
 }
 
-internal sealed class Subtract(Shape a, Shape b) : Shape
+internal sealed class Subtract(Shape a, Shape b) : Pair(a, b)
 {
     public override float D(float x, float y)
     {
-        float da = a.D(x, y);
-        return MathF.Max(da, -b.D(x, y));
+        float da = A.D(x, y);
+        return MathF.Max(da, -B.D(x, y));
     }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void DMany(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, Span<float> d)
-    {
-        a.DMany(xs, ys, d);
-        Span<float> t = d.Length <= MaxRow ? stackalloc float[d.Length] : new float[d.Length];
-        b.DMany(xs, ys, t);
-        Lanes.Cut(d, t);
-    }
-    public override Box Bounds => a.Bounds;
+    protected override void Join(Span<float> d, ReadOnlySpan<float> t) => Lanes.Cut(d, t);
+    public override Box Bounds => A.Bounds;
 }
 
-internal sealed class Intersect(Shape a, Shape b) : Shape
+internal sealed class Intersect(Shape a, Shape b) : Pair(a, b)
 {
     private readonly Box _box = a.Bounds.Intersect(b.Bounds);
-    public override float D(float x, float y) => MathF.Max(a.D(x, y), b.D(x, y));
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override void DMany(ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, Span<float> d)
-    {
-        a.DMany(xs, ys, d);
-        Span<float> t = d.Length <= MaxRow ? stackalloc float[d.Length] : new float[d.Length];
-        b.DMany(xs, ys, t);
-        Lanes.Max(d, t);
-    }
+    public override float D(float x, float y) => MathF.Max(A.D(x, y), B.D(x, y));
+    protected override void Join(Span<float> d, ReadOnlySpan<float> t) => Lanes.Max(d, t);
     public override Box Bounds => _box;
 }
 
