@@ -137,7 +137,7 @@ public sealed class DesktopHost
     {
         if (!WindowSetup.DisplayReady(out var screen)) return false;
         _safeStart = WindowSetup.BeginSafeStart(_app.DataFolder);
-        Services.Settings = _safeStart.active ? Settings.Unread(_app.DataFolder) : Settings.Load(_app.DataFolder);
+        Services.Settings = _safeStart.active ? Settings.Unread() : Settings.Load(_app.DataFolder);
         string fontSetting = _safeStart.active ? "" : Services.Settings.font;
         // the look is chosen before its art is made; a start after a crash keeps to the game's own
         if (_safeStart.active) Looks.Reset();

@@ -13,7 +13,7 @@ internal static class Posix
     public const int LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8;
     public const int ENOENT = 2, EACCES = 13, EWOULDBLOCK = 11, ELOOP = 40, EINTR = 4;
 
-    private const int AT_EMPTY_PATH = 0x1000, AT_SYMLINK_NOFOLLOW = 0x100, STATX_TYPE = 1, STATX_SIZE = 0x200;
+    private const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1, STATX_SIZE = 0x200;
     private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000, S_IFLNK = 0xA000;
 
     /// <summary>True where the calls below are used: on Linux, whose statx layout is the same on every processor.</summary>
@@ -42,16 +42,7 @@ internal static class Posix
         return (BitConverter.ToUInt16(b, 28) & S_IFMT, BitConverter.ToInt64(b, 40));
     }
 
-    /// <summary>The type bits of a name itself, a link not followed; null when nothing holds it.</summary>
-    public static int? LinkType(string path)
-    {
-        var b = new byte[256];
-        if (statx(-100 /* AT_FDCWD */, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, b) != 0) return null;
-        return BitConverter.ToUInt16(b, 28) & S_IFMT;
-    }
-
     public static bool IsRegular(int type) => type == S_IFREG;
-    public static bool IsLink(int type) => type == S_IFLNK;
 
     /// <summary>A few words for a type that is not a regular file.</summary>
     public static string Kind(int type) => type switch

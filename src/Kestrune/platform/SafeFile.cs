@@ -11,39 +11,24 @@ public static class SafeFile
 {
     /// <summary>Writes the bytes crash-safe to the path.</summary>
     /// <param name="wrap">Lets tests put a failing stream between the writer and the file.</param>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrap = null)
-    {
-        string temp = CreateTemp(path, out var file);
-        try
-        {
-            using (file)
-            {
-                var s = wrap != null ? wrap(file) : file;
-                s.Write(bytes);
-                s.Flush();
-                file.Flush(flushToDisk: true);
-            }
-            Replace(temp, path);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-        SyncFolder(path);
-    }
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrap = null) =>
+        Commit(path, bytes, file => wrap != null ? wrap(file) : file, static (s, b) => s.Write(b));
 
     /// <summary>Writes what <paramref name="fill"/> puts in the stream crash-safe to the path, for files too big to hold whole.</summary>
-    public static void Write(string path, Action<Stream> fill)
+    public static void Write(string path, Action<Stream> fill) =>
+        Commit(path, fill, static file => new BufferedStream(file, 1 << 16), static (s, f) => f(s));
+
+    /// <summary>The temp file, written through <paramref name="open"/>, forced to disk and renamed over the path; on any failure the temp file goes.</summary>
+    private static void Commit<T>(string path, T state, Func<FileStream, Stream> open, Action<Stream, T> write) where T : allows ref struct
     {
         string temp = CreateTemp(path, out var file);
         try
         {
             using (file)
             {
-                var buffered = new BufferedStream(file, 1 << 16);
-                fill(buffered);
-                buffered.Flush();
+                var s = open(file);
+                write(s, state);
+                s.Flush();
                 file.Flush(flushToDisk: true);
             }
             Replace(temp, path);

@@ -74,7 +74,7 @@ public sealed class Settings
     /// Settings that are not read: after a start that never showed its first frame, the file may be
     /// what stopped it. It stays as it is, and nothing this run changes is written over it.
     /// </summary>
-    public static Settings Unread(string folder)
+    public static Settings Unread()
     {
         Log.Line($"Settings: the last start did not reach its first frame; this one runs on the defaults and leaves {FileName} as it is");
         return new Settings();

@@ -357,7 +357,8 @@ public sealed class MatchFeedback : Component
         var half = callout.HalfExtent(text, 1f);
         float apart = total.Y + half.Y + CalloutGap;
         var at = pop.at + new Vector2(0, apart);
-        float top = float.IsInfinity(BoardTop()) ? float.PositiveInfinity : ToCanvas(new Vector3(0, BoardTop(), 0)).Y;
+        float boardTop = BoardTop();
+        float top = float.IsInfinity(boardTop) ? float.PositiveInfinity : ToCanvas(new Vector3(0, boardTop, 0)).Y;
         // under it, it rises towards the total: that far again below
         if (at.Y + half.Y + callout.rise > top) at = pop.at - new Vector2(0, apart + callout.rise);
         callout.Show(text, at, Color.FromHex(0xFFD84D), 1f, _reduced);

@@ -71,9 +71,6 @@ public sealed class MatchTips : Component
     /// <summary>Every tip shows again in the next matches.</summary>
     public static void ShowTipsAgain() => Services.Settings.tips_seen = "";
 
-    /// <summary>Whether any tip is marked as shown.</summary>
-    public static bool AnySeen() => Services.Settings.tips_seen.Length > 0;
-
     /// <summary>Called by the controller as it submits a swap, before the server sees it.</summary>
     public void OnSwap(GridSpace a, GridSpace b)
     {
