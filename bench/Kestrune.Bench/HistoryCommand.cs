@@ -53,9 +53,9 @@ public static class HistoryCommand
                 stats.Add(sw.Elapsed.TotalMilliseconds);
                 if (s.played != entries + r + 1) throw new InvalidOperationException($"{s.played} matches counted, {entries + r + 1} written");
             }
-            Console.WriteLine($"match end: median {Median(adds):F2} ms (min {adds.Min():F2}, max {adds.Max():F2})");
-            if (bests.Count > 0) Console.WriteLine($"bests and badges at the match end: median {Median(bests):F2} ms (min {bests.Min():F2}, max {bests.Max():F2})");
-            Console.WriteLine($"stats page: median {Median(stats):F2} ms (min {stats.Min():F2}, max {stats.Max():F2})");
+            Console.WriteLine($"match end: median {Figures.Median(adds):F2} ms (min {adds.Min():F2}, max {adds.Max():F2})");
+            if (bests.Count > 0) Console.WriteLine($"bests and badges at the match end: median {Figures.Median(bests):F2} ms (min {bests.Min():F2}, max {bests.Max():F2})");
+            Console.WriteLine($"stats page: median {Figures.Median(stats):F2} ms (min {stats.Min():F2}, max {stats.Max():F2})");
             return 0;
         }
         finally
@@ -87,11 +87,5 @@ public static class HistoryCommand
         }
         w.WriteEndArray();
         w.WriteEndObject();
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 }

@@ -101,7 +101,7 @@ public sealed record Badge(string id, string name, string how, BadgeKind kind, i
         return kind switch
         {
             BadgeKind.Count when goal > 1 => $"{Math.Min(v, goal).ToString("N0", inv)} / {goal.ToString("N0", inv)}",
-            BadgeKind.Seconds => $"{Clock(Math.Min(v, goal))} / {Clock(goal)}",
+            BadgeKind.Seconds => $"{TimeText.Clock(Math.Min(v, goal))} / {TimeText.Clock(goal)}",
             BadgeKind.Rank when v > 0 => "best " + Ordinal(v),
             _ => "",
         };
@@ -114,8 +114,6 @@ public sealed record Badge(string id, string name, string how, BadgeKind kind, i
         if (kind == BadgeKind.Rank || goal <= 0) return 0f;
         return Math.Clamp(value(c) / (float)goal, 0f, 1f);
     }
-
-    private static string Clock(int seconds) => TimeText.Clock(seconds);
 
     public static string Ordinal(int n)
     {

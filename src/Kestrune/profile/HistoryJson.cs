@@ -137,8 +137,15 @@ internal static class HistoryJson
         public int skipped, clamped;
     }
 
-    /// <summary>A match out of one entry's bytes; null when it makes no sense (it is kept in the file all the same).</summary>
+    /// <summary>A match out of one entry's bytes; null, and counted skipped, when it makes no sense (it is kept in the file all the same).</summary>
     public static MatchRecord? Entry(ReadOnlySpan<byte> raw, ref Counts counts)
+    {
+        var m = ReadEntry(raw, ref counts);
+        if (m == null) counts.skipped++;
+        return m;
+    }
+
+    private static MatchRecord? ReadEntry(ReadOnlySpan<byte> raw, ref Counts counts)
     {
         try
         {

@@ -121,7 +121,7 @@ public static class MatchHistory
         try
         {
             var f = Probe(folder, held != null);
-            ReadAll(f, (raw) => { if (HistoryJson.Entry(raw, ref counts) is { } m) each(m); else counts.skipped++; });
+            ReadAll(f, (raw) => { if (HistoryJson.Entry(raw, ref counts) is { } m) each(m); });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -266,7 +266,6 @@ public static class MatchHistory
         HistoryJson.Read(new MemoryStream(json), null, raw =>
         {
             if (HistoryJson.Entry(raw, ref counts) is { } m) list.Add(m);
-            else counts.skipped++;
         });
         skipped = counts.skipped;
         return list;
@@ -372,7 +371,7 @@ public static class MatchHistory
     {
         var list = new List<MatchRecord>();
         var counts = new HistoryJson.Counts();
-        ReadAll(f, raw => { if (HistoryJson.Entry(raw, ref counts) is { } m) list.Add(m); else counts.skipped++; });
+        ReadAll(f, raw => { if (HistoryJson.Entry(raw, ref counts) is { } m) list.Add(m); });
         Report(counts);
         return list;
     }
@@ -665,7 +664,7 @@ public static class MatchHistory
     {
         var s = new Summary();
         var counts = new HistoryJson.Counts();
-        RawEntryHandler each = raw => { if (HistoryJson.Entry(raw, ref counts) is { } m) s.Add(m, raw); else counts.skipped++; };
+        RawEntryHandler each = raw => { if (HistoryJson.Entry(raw, ref counts) is { } m) s.Add(m, raw); };
         if (f.baseExists) ReadBase(f, null, each);
         long end = 0;
         if (f.RecentCounts) ReadRecent(f.recentPath, f.headerBytes, each, out end);
