@@ -32,13 +32,7 @@ public static class HistoryTorture
     {
         var result = new Result { kills = kills, workers = workers };
         var sw = Stopwatch.StartNew();
-        var parts = new Result[workers];
-        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
-        {
-            int share = kills / workers + (w < kills % workers ? 1 : 0);
-            parts[w] = Worker(Path.Combine(root, "worker" + w), share, new SeededRandom(seed + (ulong)w * 7919));
-        });
-        foreach (var p in parts)
+        foreach (var p in TortureWorkers.Run(kills, workers, root, seed, Worker))
         {
             result.matches_confirmed += p.matches_confirmed;
             result.lost += p.lost;
@@ -48,15 +42,6 @@ public static class HistoryTorture
         }
         result.seconds = Math.Round(sw.Elapsed.TotalSeconds, 2);
         return result;
-    }
-
-    private static Process Start(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(HistoryTorture).Assembly.Location);
-        psi.ArgumentList.Add("save");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
     }
 
     private static Result Worker(string dir, int kills, SeededRandom random)
@@ -72,7 +57,7 @@ public static class HistoryTorture
             for (int g = 0; g < 2; g++)
             {
                 int id = next++;
-                var p = Start("history-churn", dir, id.ToString(CultureInfo.InvariantCulture));
+                var p = TortureWorkers.StartSave("history-churn", dir, id.ToString(CultureInfo.InvariantCulture));
                 games.Add((id, p, p.StandardError.ReadToEndAsync()));
             }
             foreach (var (_, p, _) in games) p.StandardOutput.ReadLine(); // "ready"
@@ -95,7 +80,7 @@ public static class HistoryTorture
                 }
             }
 
-            using var check = Start("history-check", dir);
+            using var check = TortureWorkers.StartSave("history-check", dir);
             var read = check.StandardOutput.ReadToEndAsync();
             var checkErr = check.StandardError.ReadToEndAsync();
             check.WaitForExit();

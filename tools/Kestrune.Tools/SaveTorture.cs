@@ -32,13 +32,7 @@ public static class SaveTorture
     {
         var result = new Result { kills = kills, workers = workers };
         var sw = Stopwatch.StartNew();
-        var parts = new Result[workers];
-        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
-        {
-            int share = kills / workers + (w < kills % workers ? 1 : 0);
-            parts[w] = Worker(Path.Combine(root, "worker" + w), share, new SeededRandom(seed + (ulong)w * 7919));
-        });
-        foreach (var p in parts)
+        foreach (var p in TortureWorkers.Run(kills, workers, root, seed, Worker))
         {
             result.saves_confirmed += p.saves_confirmed;
             result.damaged += p.damaged;
@@ -70,12 +64,7 @@ public static class SaveTorture
                 confirmed--;
             }
 
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(typeof(SaveTorture).Assembly.Location);
-            psi.ArgumentList.Add("save");
-            psi.ArgumentList.Add("churn");
-            psi.ArgumentList.Add(dir);
-            using var child = Process.Start(psi)!;
+            using var child = TortureWorkers.StartSave("churn", dir);
             var errors = child.StandardError.ReadToEndAsync();
             string first = child.StandardOutput.ReadLine() ?? "";
             if (!first.StartsWith("loaded ", StringComparison.Ordinal))

@@ -89,6 +89,9 @@ public sealed class StartMenu : Component
     // the offer was opened to play: a video watched to the end starts the match
     private bool _playAfterVideo;
     private int _capShown = -1;
+    // the timer and the offer's reason are rebuilt only when the second they show (or the lives) moves
+    private long _timerSecond = long.MinValue;
+    private (int nb, int cap, long second) _reasonShown = (-1, -1, long.MinValue);
 
     private volatile bool _browserFailed;
     private float _noticeAge = -1;
@@ -125,8 +128,10 @@ public sealed class StartMenu : Component
         }
         int nb = users.GetNbLife();
         lives?.SetNumber(nb);
-        if (lives_timer != null)
+        long second = users.GetLifeTimeRemainingSecond();
+        if (lives_timer != null && second != _timerSecond)
         {
+            _timerSecond = second;
             lives_timer.text = users.GetLifeTimeRemainingText();
             lives_clock?.SetActive(lives_timer.text.Length > 0);
         }
@@ -141,7 +146,7 @@ public sealed class StartMenu : Component
             if (hearts_empty[i] != null) hearts_empty[i]!.sprite = cap > i ? empty_normal : empty_lock;
         if (cap != _capShown) ShowLocks(cap);
         lives_next?.gameObject.SetActive(lives_next.text.Length > 0 && lives_timer != null && lives_timer.text.Length == 0);
-        if (ads_panel != null && ads_panel.IsVisible()) ShowReason(users);
+        if (ads_panel != null && ads_panel.IsVisible() && (nb, cap, second) != _reasonShown) ShowReason(users);
         if (_browserFailed)
         {
             _browserFailed = false;
@@ -171,6 +176,7 @@ public sealed class StartMenu : Component
     private void ShowReason(UserManager users)
     {
         if (ads_reason == null) return;
+        _reasonShown = (users.GetNbLife(), users.GetMaxLives(), users.GetLifeTimeRemainingSecond());
         ads_reason.text = AdsReason(users);
         ads_reason.color = users.GetNbLife() <= 0 ? urgent_color : calm_color;
     }

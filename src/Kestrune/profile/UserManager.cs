@@ -132,6 +132,18 @@ public sealed class UserManager : Component
         return TimeText.Clock(Math.Max(0f, GetLifeTimeRemaining()));
     }
 
+    /// <summary>
+    /// The whole second the timer shows, -1 at full lives: a screen rebuilds its timer text only
+    /// when this moves, not every frame.
+    /// </summary>
+    public long GetLifeTimeRemainingSecond()
+    {
+        var user = UserData.Get();
+        if (user.lives >= user.max_lives) return -1;
+        double t = Math.Max(0f, GetLifeTimeRemaining());
+        return double.IsFinite(t) ? (long)Math.Floor(Math.Clamp(t, 0, long.MaxValue / 2.0)) : 0;
+    }
+
     public void Save() => UserData.Get().Save();
 
     /// <summary>
