@@ -182,7 +182,6 @@ public sealed class FieldView : Component
         return null;
     }
 
-
     /// <summary>Below this size in pixels a name does not read: a label shows the rank alone.</summary>
     public const float ReadableLabel = 9f;
 

@@ -189,25 +189,30 @@ public sealed class MatchWatch : Component
     private void HandleKeys(GameData data)
     {
         var rt = gameObject.runtime;
-        var input = rt.input;
-        if (replay) { }
-        else if (input.GetKeyDown(Key.D1)) SetSpeed(1);
-        else if (input.GetKeyDown(Key.D2)) SetSpeed(2);
-        else if (input.GetKeyDown(Key.D3)) SetSpeed(4);
         var actions = rt.actions;
-        if (!replay && (actions.Pressed(GameAction.Slower) || actions.Pressed(GameAction.Faster)))
-        {
-            int at = Math.Max(0, Array.IndexOf(Speeds, rt.speed));
-            at = Math.Clamp(at + (actions.Pressed(GameAction.Faster) ? 1 : -1), 0, Speeds.Length - 1);
-            actions.Consume(GameAction.Slower);
-            actions.Consume(GameAction.Faster);
-            SetSpeed(Speeds[at]);
-        }
+        // a replay's speed is its viewer bar's
+        if (!replay) HandleSpeedKeys(rt.input, actions);
         if (!actions.Direction(out int dx, out int dy)) return;
         actions.ConsumeDirections();
         int next = NextInField(dx, dy);
         if (next < 0) next = NextByRank(data, dx + -dy);
         if (next >= 0) Watch(next);
+    }
+
+    /// <summary>The digits pick a speed; the shoulders step through them.</summary>
+    private void HandleSpeedKeys(Input input, Actions actions)
+    {
+        if (input.GetKeyDown(Key.D1)) SetSpeed(1);
+        else if (input.GetKeyDown(Key.D2)) SetSpeed(2);
+        else if (input.GetKeyDown(Key.D3)) SetSpeed(4);
+        if (actions.Pressed(GameAction.Slower) || actions.Pressed(GameAction.Faster))
+        {
+            int at = Math.Max(0, Array.IndexOf(Speeds, gameObject.runtime.speed));
+            at = Math.Clamp(at + (actions.Pressed(GameAction.Faster) ? 1 : -1), 0, Speeds.Length - 1);
+            actions.Consume(GameAction.Slower);
+            actions.Consume(GameAction.Faster);
+            SetSpeed(Speeds[at]);
+        }
     }
 
     /// <summary>A click on a live miniature of the field watches that one.</summary>
