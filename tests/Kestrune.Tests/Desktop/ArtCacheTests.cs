@@ -142,9 +142,9 @@ public sealed class ArtCacheTests : IDisposable
             f.SetLength(length);
         }
 
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var art = Get(_dir, Build1, out bool fromCache);
-        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 64 << 20, "the claimed sizes were allocated");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20, "the claimed sizes were allocated");
         Assert.False(fromCache);
         AssertSame(Small(), art);
         Assert.Contains(reason, Assert.Single(_log));

@@ -34,14 +34,6 @@ public sealed class SceneMemoryTests : GameSceneTest
         Assert.NotNull(GameServer.Get());
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MallInfo2
-    {
-        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
-    }
-
-    [DllImport("libc")] private static extern MallInfo2 mallinfo2();
-
     [Fact]
     public void A_big_native_block_keeps_its_own_mapping_after_one_like_it_was_freed()
     {
@@ -50,9 +42,10 @@ public sealed class SceneMemoryTests : GameSceneTest
         // left to itself, the C library serves the second block from a heap, which keeps it once freed
         const int Size = 8 << 20;
         Marshal.FreeHGlobal(Marshal.AllocHGlobal(Size));
-        long mapped = (long)mallinfo2().hblkhd;
         var p = Marshal.AllocHGlobal(Size);
-        try { Assert.True((long)mallinfo2().hblkhd - mapped >= Size, "the block was served from a heap"); }
+        // read from the block's own header, not the process's totals, which the other tests' threads move
+        const long IsMapped = 0x2;
+        try { Assert.True((Marshal.ReadInt64(p, -8) & IsMapped) != 0, "the block was served from a heap"); }
         finally { Marshal.FreeHGlobal(p); }
     }
 }
