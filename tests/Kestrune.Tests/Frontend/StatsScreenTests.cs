@@ -68,4 +68,32 @@ public sealed class StatsScreenTests : GameSceneTest
         _host.RunSeconds(0.6f);
         Assert.True(Menu.main_panel!.IsVisible());
     }
+
+    [Theory]
+    [InlineData(new bool[0])]
+    [InlineData(new[] { false })]
+    [InlineData(new[] { false, true })]
+    public void An_empty_replay_section_says_why_under_its_heading(bool[] finished)
+    {
+        for (int i = 0; i < finished.Length; i++)
+        {
+            var f = Kestrune.Tests.Replay.ReplayFileTests.Sample(frames: 60);
+            f.finished = finished[i];
+            f.started_utc = f.started_utc.AddMinutes(i);
+            Assert.True(Kestrune.Replay.ReplayStore.Save(f, Kestrune.Replay.ReplayStore.NewPath(f.started_utc), prune: false));
+        }
+        OpenStart();
+        Menu.OnClickStats();
+        _host.RunSeconds(0.5f);
+        _host.Click(ButtonNamed("Replays button"));
+        _host.Frame();
+
+        bool Shown(string name) => _host.runtime.objects.Any(o => !o.isDestroyed && o.name == name && o.activeInHierarchy);
+        bool anyBest = finished.Contains(true);
+        Assert.Equal(finished.Length > 0, Shown("RECENT 0"));
+        Assert.Equal(finished.Length == 0, Shown("RECENT none"));
+        // a match left before its end is no best
+        Assert.Equal(anyBest, Shown("BEST 0"));
+        Assert.Equal(!anyBest, Shown("BEST none"));
+    }
 }

@@ -53,11 +53,19 @@ public static partial class StartScene
             }
             return rows;
         }
-        page.recent = Rows("RECENT", -190, RecentRows);
-        page.best = Rows("BEST", -190 - 60 - RecentRows * 112 - 40, BestRows);
-        var empty = UIBuild.Text(list, "No replays", "No replays yet: every match you play is kept here.", 48, top, V(0, -600), V(760, 200), Palette.InkSoft);
-        empty.wrap = true;
-        page.empty_note = empty.gameObject;
+        // a section with nothing in it says why, in its first row's place
+        GameObject None(string caption, float y, string text)
+        {
+            var note = UIBuild.Text(list, caption + " none", text, 36, top, V(0, y - 60), V(832, 100), Palette.InkSoft, TextAnchor.MiddleLeft);
+            note.gameObject.GetComponent<UIRect>()!.pivot = V(0.5f, 1);
+            note.wrap = true;
+            return note.gameObject;
+        }
+        const float RecentY = -190, BestY = RecentY - 60 - RecentRows * 112 - 40;
+        page.recent = Rows("RECENT", RecentY, RecentRows);
+        page.best = Rows("BEST", BestY, BestRows);
+        page.empty_note = None("RECENT", RecentY, "No replays yet");
+        page.best_note = None("BEST", BestY, "Finish a match to see your best here");
         SceneParts.BackButton(list, "Replays back", "Back", V(0, 50), V(360, 120), page.OnClickBack);
         list.SetActive(false);
 
@@ -82,15 +90,20 @@ public sealed class ReplayList : Component
     public GameObject? list;
     public UIPanel? stats;
     public Row[] recent = [], best = [];
+    /// <summary>Under RECENT while there is no replay at all.</summary>
     public GameObject? empty_note;
+    /// <summary>Under BEST while no match in the folder was played to its end.</summary>
+    public GameObject? best_note;
 
     public void OnClickOpen()
     {
         if (list == null) return;
         var all = ReplayStore.List();
         Fill(recent, all.Take(recent.Length).ToList());
-        Fill(best, ReplayStore.Best(all, best.Length));
+        var bests = ReplayStore.Best(all, best.Length);
+        Fill(best, bests);
         empty_note?.SetActive(all.Count == 0);
+        best_note?.SetActive(bests.Count == 0);
         list.SetActive(true);
     }
 
