@@ -18,6 +18,8 @@ internal sealed class CanvasLayer : ILayer
         public int version = -1;
         public float boxW, boxH, size;
         public readonly List<byte[]> lines = new(1);
+        // the strings the lines were encoded from
+        public readonly List<string> texts = new(1);
         public readonly List<float> widths = new(1);
         public float fitted;
         public Vector2 origin;
@@ -114,8 +116,19 @@ internal sealed class CanvasLayer : ILayer
     {
         c.version = t.version; c.size = px; c.boxW = boxW; c.boxH = boxH;
         float size = TextLayout.Lay(t.text, px, boxW, boxH, t.wrap, t.fit, _measure, _lines, c.widths);
-        c.lines.Clear();
-        foreach (var line in _lines) c.lines.Add(Painter.Encode(line));
+        // a size that moves alone (a pulsing button) keeps the same lines: their bytes stay too
+        bool same = c.texts.Count == _lines.Count;
+        for (int i = 0; same && i < _lines.Count; i++) same = string.Equals(c.texts[i], _lines[i], StringComparison.Ordinal);
+        if (!same)
+        {
+            c.lines.Clear();
+            c.texts.Clear();
+            foreach (var line in _lines)
+            {
+                c.lines.Add(Painter.Encode(line));
+                c.texts.Add(line);
+            }
+        }
         _lines.Clear();
         c.fitted = size;
         c.lineHeight = size * TextLayout.LineHeight;

@@ -85,7 +85,15 @@ internal sealed unsafe class Painter
     }
 
     /// <summary>Width of text at a pixel size in the loaded font.</summary>
-    public float Measure(string text, float size) => Measure(Encode(text), size);
+    public float Measure(string text, float size)
+    {
+        // layout measures every time a label's size moves (a pulsing button): short text is encoded on the stack
+        const int Short = 256;
+        if (Encoding.UTF8.GetMaxByteCount(text.Length) >= Short) return Measure(Encode(text), size);
+        Span<byte> utf8 = stackalloc byte[Short];
+        utf8[Encoding.UTF8.GetBytes(text, utf8)] = 0;
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size)).X;
+    }
 
     /// <summary>The text as the font draws it: UTF-8 with a zero after it.</summary>
     public static byte[] Encode(string s)

@@ -10,6 +10,7 @@ public static class TimeText
     {
         long t = double.IsFinite(seconds) ? (long)Math.Floor(Math.Clamp(seconds, 0, long.MaxValue / 2.0)) : 0;
         long h = t / 3600, m = t % 3600 / 60, s = t % 60;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", h, m, s);
+        // no boxing: the lives clock builds this once a second
+        return string.Create(CultureInfo.InvariantCulture, $"{h:00}:{m:00}:{s:00}");
     }
 }

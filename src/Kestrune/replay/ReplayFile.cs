@@ -183,58 +183,120 @@ public sealed class ReplayFile
         if (!SHA256.HashData(content).AsSpan().SequenceEqual(bytes[^DigestBytes..])) return null;
         try
         {
-            var r = new Reader(content) { at = Magic.Length };
-            if (r.U16() != Format) return null;
-            var f = new ReplayFile { version = r.Text(MaxText) };
-            if (f.version != GameVersion.Current)
-            {
-                reason = OtherVersion(f.version);
-                return null;
-            }
-            var s = f.setup;
-            s.seed = r.U64();
-            s.players = r.I32();
-            s.level = r.I32();
-            byte kind = r.Byte();
-            ulong matchSeed = r.U64();
-            string day = r.Text(MaxText);
-            if (kind is not (0 or 1 or 3)) return null;
-            DateOnly? d = null;
-            if (day.Length > 0)
-            {
-                if (!MatchSetup.TryParseDay(day, out var parsed)) return null;
-                d = parsed;
-            }
-            if (kind != 0) s.match = new MatchSetup(matchSeed, own_streams: kind == 3, d);
-            else if (matchSeed != 0 || d != null) return null;
-            s.name = r.Text(MaxName);
-            long ticks = r.I64();
-            if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) return null;
-            f.started_utc = new DateTime(ticks, DateTimeKind.Utc);
-            f.base_time = BitConverter.Int64BitsToDouble((long)r.U64());
-            f.finished = r.Flag();
-            f.frames = r.I32();
-            f.knockout_frame = r.I32();
-            f.rank = r.I32();
-            f.score = r.I32();
-            f.length_seconds = BitConverter.UInt32BitsToSingle(r.U32());
-            f.digest = r.Text(MaxText);
-            if (s.players < 1 || s.players > MaxPlayers || s.level < 0 || s.level > 1000) return null;
-            if (f.frames < 0 || f.frames > MaxFrames || f.knockout_frame < 0 || f.knockout_frame > f.frames) return null;
-            if (f.rank < 0 || f.rank > s.players || !double.IsFinite(f.base_time) || f.base_time < 0) return null;
-            if (!float.IsFinite(f.length_seconds) || f.length_seconds < 0) return null;
-            uint bodyLength = r.U32();
-            if (bodyLength != r.left) return null;
-            if (headerOnly)
-            {
-                reason = null;
-                return f;
-            }
-            if (!f.ReadBody(r.Rest())) return null;
+            var f = Header(content, content.Length, out reason, out int body);
+            if (f == null || headerOnly) return f;
+            reason = Damaged;
+            if (!f.ReadBody(content[body..])) return null;
             reason = null;
             return f;
         }
-        catch (FormatException) { return null; }
+        catch (FormatException)
+        {
+            reason = Damaged;
+            return null;
+        }
+    }
+
+    /// <summary>More than the longest header a file can have (240 bytes, every text at its longest).</summary>
+    private const int HeaderBytes = 256;
+
+    /// <summary>
+    /// What <see cref="Parse"/> with <c>headerOnly</c> gives, for a file open at its start and
+    /// <paramref name="length"/> bytes long, read in pieces through <paramref name="buffer"/>: the
+    /// whole file's digest is checked just as there, without the file ever being held whole. A file
+    /// that turns out longer or shorter than its length is an <see cref="IOException"/>.
+    /// </summary>
+    public static ReplayFile? ParseHeader(Stream file, long length, byte[] buffer, out string? reason)
+    {
+        if (buffer.Length < HeaderBytes) throw new ArgumentException("the buffer is shorter than a header", nameof(buffer));
+        reason = Damaged;
+        if (length < Magic.Length + DigestBytes || length > MaxFileBytes) return null;
+        long content = length - DigestBytes;
+        Span<byte> head = stackalloc byte[HeaderBytes];
+        int kept = 0;
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        for (long done = 0; done < content;)
+        {
+            int n = (int)Math.Min(buffer.Length, content - done);
+            file.ReadExactly(buffer, 0, n);
+            if (kept < head.Length)
+            {
+                int k = Math.Min(n, head.Length - kept);
+                buffer.AsSpan(0, k).CopyTo(head[kept..]);
+                kept += k;
+                // not a replay at all: the rest need not be read
+                if (!head[..Magic.Length].SequenceEqual(Magic)) return null;
+            }
+            sha.AppendData(buffer, 0, n);
+            done += n;
+        }
+        Span<byte> digest = stackalloc byte[DigestBytes];
+        file.ReadExactly(digest);
+        if (file.Read(buffer, 0, 1) != 0) throw new IOException("the file changed while it was read");
+        Span<byte> sum = stackalloc byte[DigestBytes];
+        sha.GetHashAndReset(sum);
+        if (!sum.SequenceEqual(digest)) return null;
+        try { return Header(head[..kept], content, out reason, out _); }
+        catch (FormatException)
+        {
+            reason = Damaged;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The header at the start of <paramref name="head"/>, a file's content (all but its digest) or
+    /// the first bytes of it, checked against the content's whole length; where the body starts.
+    /// </summary>
+    private static ReplayFile? Header(ReadOnlySpan<byte> head, long contentLength, out string? reason, out int bodyAt)
+    {
+        reason = Damaged;
+        bodyAt = 0;
+        var r = new Reader(head) { at = Magic.Length };
+        if (r.U16() != Format) return null;
+        var f = new ReplayFile { version = r.Text(MaxText) };
+        if (f.version != GameVersion.Current)
+        {
+            reason = OtherVersion(f.version);
+            return null;
+        }
+        var s = f.setup;
+        s.seed = r.U64();
+        s.players = r.I32();
+        s.level = r.I32();
+        byte kind = r.Byte();
+        ulong matchSeed = r.U64();
+        string day = r.Text(MaxText);
+        if (kind is not (0 or 1 or 3)) return null;
+        DateOnly? d = null;
+        if (day.Length > 0)
+        {
+            if (!MatchSetup.TryParseDay(day, out var parsed)) return null;
+            d = parsed;
+        }
+        if (kind != 0) s.match = new MatchSetup(matchSeed, own_streams: kind == 3, d);
+        else if (matchSeed != 0 || d != null) return null;
+        s.name = r.Text(MaxName);
+        long ticks = r.I64();
+        if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) return null;
+        f.started_utc = new DateTime(ticks, DateTimeKind.Utc);
+        f.base_time = BitConverter.Int64BitsToDouble((long)r.U64());
+        f.finished = r.Flag();
+        f.frames = r.I32();
+        f.knockout_frame = r.I32();
+        f.rank = r.I32();
+        f.score = r.I32();
+        f.length_seconds = BitConverter.UInt32BitsToSingle(r.U32());
+        f.digest = r.Text(MaxText);
+        if (s.players < 1 || s.players > MaxPlayers || s.level < 0 || s.level > 1000) return null;
+        if (f.frames < 0 || f.frames > MaxFrames || f.knockout_frame < 0 || f.knockout_frame > f.frames) return null;
+        if (f.rank < 0 || f.rank > s.players || !double.IsFinite(f.base_time) || f.base_time < 0) return null;
+        if (!float.IsFinite(f.length_seconds) || f.length_seconds < 0) return null;
+        uint bodyLength = r.U32();
+        if (bodyLength != contentLength - r.at) return null;
+        bodyAt = r.at;
+        reason = null;
+        return f;
     }
 
     private bool ReadBody(ReadOnlySpan<byte> packed)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using Kestrune.Platform;
 
@@ -70,14 +71,18 @@ public static class ReplayStore
     public static List<ReplayEntry> List()
     {
         var list = new List<ReplayEntry>();
-        foreach (var path in OwnFiles())
+        // one piece at a time through one buffer: the list never holds a whole file
+        var buffer = ArrayPool<byte>.Shared.Rent(ListPiece);
+        try
         {
-            var bytes = ReadFile(path, out _);
-            if (bytes == null) continue;
-            var f = ReplayFile.Parse(bytes, out _, headerOnly: true);
-            if (f == null) continue;
-            list.Add(new ReplayEntry(path, f.started_utc, f.rank, f.score, f.length_seconds, f.finished, f.setup.players));
+            foreach (var path in OwnFiles())
+            {
+                var f = ReadHeader(path, buffer);
+                if (f == null) continue;
+                list.Add(new ReplayEntry(path, f.started_utc, f.rank, f.score, f.length_seconds, f.finished, f.setup.players));
+            }
         }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
         list.Sort((a, b) => b.started_utc.CompareTo(a.started_utc) is var c && c != 0 ? c : string.CompareOrdinal(b.path, a.path));
         return list;
     }
@@ -124,6 +129,26 @@ public static class ReplayStore
         return dir.EnumerateFiles("*" + ReplayFile.Extension, SearchOption.TopDirectoryOnly)
             .Where(f => f.LinkTarget == null && IsOwnName(f.Name))
             .Select(f => f.FullName).ToList();
+    }
+
+    /// <summary>What the list reads at a time: a whole replay of a long match, mostly.</summary>
+    private const int ListPiece = 64 << 10;
+
+    /// <summary>
+    /// A replay's header, its whole file checked as <see cref="ReadFile"/> and <see cref="ReplayFile.Parse"/>
+    /// check it (the same caps, no waiting on a pipe, the digest over every byte); null where they would refuse it.
+    /// </summary>
+    private static ReplayFile? ReadHeader(string path, byte[] buffer)
+    {
+        try
+        {
+            using var file = SafeFile.OpenRead(path, ReplayFile.MaxFileBytes, bufferSize: 0);
+            return ReplayFile.ParseHeader(file, file.Length, buffer, out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>

@@ -109,3 +109,57 @@ public sealed class FpsTests : IDisposable
         Assert.Equal(size, style.fontSize);
     }
 }
+
+/// <summary>The overlay shown over many frames: the same figures make no new text, moved ones show within a refresh.</summary>
+public sealed class FpsTextTests : IDisposable
+{
+    private sealed class LastLabel : IGuiDrawer
+    {
+        public string? text;
+        public void Label(GuiRect rect, string text, GuiStyle style) => this.text = text;
+    }
+
+    private readonly HeadlessHost _host = new(width: 1080, height: 1920);
+    private readonly LastLabel _drawn = new();
+
+    public FpsTextTests()
+    {
+        _host.runtime.RegisterScene("Fps", () => new GameObject("Frame time").AddComponent<fps>());
+        _host.LoadScene("Fps");
+        Services.Settings.show_fps = true;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void Frames(int n, Func<int, float> step)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _host.step = step(i);
+            _host.Frame();
+            _host.runtime.RunGui(_drawn);
+        }
+    }
+
+    [Fact]
+    public void Steady_figures_make_no_new_text_and_moved_ones_show_within_a_refresh()
+    {
+        var dice = new SeededRandom(4);
+        // a display's vsync: 60 Hz, a little jitter
+        Func<int, float> vsync = _ => 1f / 60f * dice.Range(0.98f, 1.02f);
+        Frames(600, vsync);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600, vsync);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Matches(@"^16\.\d ms \((59|60|61) fps\)$", _drawn.text);
+
+        Frames(300, _ => 1f / 30f);
+        var overlay = _host.runtime.objects.Single(o => o.name == "Frame time").GetComponent<fps>()!;
+        Assert.Equal("33.3 ms (30 fps)", _drawn.text);
+        Assert.Equal(1f / 30f, overlay.deltaTime, 4);
+        // a new figure is held no longer than the refresh
+        var held = _drawn.text;
+        Frames(1 + (int)(fps.Refresh * 60), _ => 1f / 60f);
+        Assert.NotEqual(held, _drawn.text);
+    }
+}
