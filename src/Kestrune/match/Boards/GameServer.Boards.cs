@@ -169,7 +169,8 @@ public sealed partial class GameServer
     }
 
     /// <summary>The counted refills of this frame (those with draws), run on worker threads.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // a call of its own: inlined, it grows RunBoards, whose loops run every frame
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private void RefillOnWorkers<TDraws>(BoardQueue q, int dueCount, TDraws sequences, double time, long frame) where TDraws : struct, IRefillDraws
     {
         var draws = q.refillDraws;
