@@ -62,7 +62,7 @@ public static class Program
         {
             using var log = new DesktopLog(dataDir);
             if (scratch != null)
-                Log.Line($"No data folder: {UserFolders.NoHome(UserFolders.Env)} and XDG_DATA_HOME is not set; this run keeps nothing (--data-dir DIR keeps it in DIR)");
+                Log.Line($"No data folder: {UserFolders.NoDataFolder(UserFolders.Env, ReminderScheduler.Current())}; this run keeps nothing (--data-dir DIR keeps it in DIR)");
             try
             {
                 return DesktopHost.Create(opt, rt, dataDir, log).Run(scene);
@@ -109,7 +109,7 @@ public static class Program
         string? home = DesktopEntry.DataHome();
         if (home == null)
         {
-            Console.Error.WriteLine($"Kestrune: no folder for the menu entry: {UserFolders.NoHome(UserFolders.Env)} and XDG_DATA_HOME is not set");
+            Console.Error.WriteLine($"Kestrune: no folder for the menu entry: {UserFolders.NoDataFolder(UserFolders.Env, DesktopKind.Linux)}");
             return 1;
         }
         try

@@ -35,4 +35,15 @@ public static class UserFolders
             : !Path.IsPathRooted(home) ? $"HOME (\"{home}\") is not an absolute path"
             : $"the home folder \"{home}\" does not exist";
     }
+
+    /// <summary>One line that says why the system gives no data folder, in the terms of the system it runs on.</summary>
+    public static string NoDataFolder(Func<string, string?> env, DesktopKind desktop) => desktop switch
+    {
+        DesktopKind.Windows => NotAbsolute(env, "APPDATA"),
+        DesktopKind.MacOS => NoHome(env),
+        _ => $"{NoHome(env)} and {NotAbsolute(env, "XDG_DATA_HOME")}",
+    };
+
+    private static string NotAbsolute(Func<string, string?> env, string variable) =>
+        env(variable) is { Length: > 0 } v ? $"{variable} (\"{v}\") is not an absolute path" : $"{variable} is not set";
 }

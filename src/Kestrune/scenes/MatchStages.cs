@@ -20,7 +20,9 @@ public sealed class MatchStage : Component
     public const string NoLine = "Stage/NoLine", Cut = "Stage/Cut";
     /// <summary>The player, ahead of everyone, is the last one standing: the head-up display of a win.</summary>
     public const string Win = "Stage/Win";
-    public static readonly string[] All = [Hint, Danger, Chain, Bomb, End, Watch, Stuck, NoLine, Cut, Win];
+    /// <summary>Everyone named as wide as the name entry allows: the player in danger, then out, then watching.</summary>
+    public const string Names = "Stage/Names";
+    public static readonly string[] All = [Hint, Danger, Chain, Bomb, End, Watch, Stuck, NoLine, Cut, Win, Names];
 
     public string stage = Hint;
     private int _step;
@@ -131,16 +133,7 @@ public sealed class MatchStage : Component
                 if (_step < 2)
                     Script(ready, () => ArrangeChain(grid, stage == Bomb ? BombType.Bomb : BombType.Normal),
                         () => game.TrySwap(GridSpace.Get(2, 7)!, GridSpace.Get(2, 8)!));
-                else if (stage == Watch && _step == 3 && game.GetState() == GameState.Ended)
-                {
-                    _step = 4;
-                    _time = 0;
-                }
-                else if (stage == Watch && _step == 4 && _time > 2f)
-                {
-                    UI.EndGamePanel.Get()?.OnClickWatch();
-                    _step = 5;
-                }
+                else if (stage == Watch && _step >= 3) WatchOnceOut(game);
                 else if (stage is End or Watch && _step == 2 && _time > 1.5f)
                 {
                     // the idle player falls behind and goes at the first cut
@@ -151,7 +144,47 @@ public sealed class MatchStage : Component
                     _step = 3;
                 }
                 break;
+            case Names:
+                if (_step == 0)
+                {
+                    foreach (var p in data.players) p.name = WidestName(p.player_id);
+                    LiftOpponents(data);
+                    if (data.GetPlayer(1) is { } lead) lead.score = 4600;
+                    _step = 1;
+                    _time = 0;
+                }
+                else if (_step == 1 && _time > 4f)
+                {
+                    // the player goes at the first cut, then watches the leader
+                    foreach (var p in data.players)
+                        if (p.is_ai) p.score = Math.Max(p.score, 5000 + p.player_id);
+                    _step = 3;
+                }
+                else if (_step >= 3) WatchOnceOut(game);
+                break;
         }
+    }
+
+    /// <summary>Once the end panel is up, a moment later, Watch.</summary>
+    private void WatchOnceOut(TheGame game)
+    {
+        if (_step == 3 && game.GetState() == GameState.Ended)
+        {
+            _step = 4;
+            _time = 0;
+        }
+        else if (_step == 4 && _time > 2f)
+        {
+            UI.EndGamePanel.Get()?.OnClickWatch();
+            _step = 5;
+        }
+    }
+
+    /// <summary>Sixteen of the widest letters, the seat at the end so that the boards can be told apart.</summary>
+    private static string WidestName(int id)
+    {
+        string seat = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new string(id == 0 ? 'M' : 'W', 16 - seat.Length) + seat;
     }
 
     /// <summary>Every opponent a few hundred points ahead of an idle player.</summary>

@@ -136,7 +136,7 @@ public sealed class EndGamePanel : UIPanel
         if (killed_by_text != null)
         {
             killed_by_text.enabled = r != 1;
-            killed_by_text.text = killer?.GetName() ?? "";
+            NameFit.Show(killed_by_text, killer?.GetName() ?? "");
         }
         killed_by?.SetActive(r != 1);
         if (out_reason != null)
@@ -184,7 +184,7 @@ public sealed class EndGamePanel : UIPanel
         winner_text.enabled = winner != null;
         if (winner == null || winner.player_id == _winnerShown) return;
         _winnerShown = winner.player_id;
-        winner_text.text = "Winner: " + winner.GetName();
+        NameFit.Show(winner_text, "Winner: ", winner.GetName(), "");
     }
 
     /// <summary>The looks and piece sets that the climb from the match's first level unlocked, once the bar is up.</summary>

@@ -48,8 +48,8 @@ public sealed class PlayerKillUI : Component
     /// <summary>Note the order: the credited player comes first.</summary>
     public void ShowKill(string pkilling, string pkilled)
     {
-        if (killed_player != null) killed_player.text = pkilled;
-        if (killing_player != null) killing_player.text = pkilling;
+        if (killed_player != null) NameFit.Show(killed_player, pkilled);
+        if (killing_player != null) NameFit.Show(killing_player, pkilling);
         if (animator == null) return;
         // enabling a started controller already restarts it; restarting twice would fire its
         // start-of-clip events twice

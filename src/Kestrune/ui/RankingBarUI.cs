@@ -111,19 +111,19 @@ public sealed class RankingBarUI : Component
         {
             rank_first?.SetNumber(first.rank);
             score_first?.SetRoll(first.score, 1f);
-            if (name_first != null) name_first.text = first.name;
+            if (name_first != null) NameFit.Show(name_first, first.name);
         }
         if (last != null && alive >= 2)
         {
             rank_last?.SetNumber(last.rank);
             score_last?.SetRoll(last.score, 1f);
-            if (name_last != null) name_last.text = last.name;
+            if (name_last != null) NameFit.Show(name_last, last.name);
         }
         else if (last != null)
         {
             // nobody is in danger once one is left: the card names no one, least of all the winner
             if (rank_last != null) rank_last.text = "-";
-            if (name_last != null) name_last.text = "";
+            if (name_last != null) NameFit.Show(name_last, "");
             score_last?.SetHide();
         }
     }

@@ -361,34 +361,66 @@ public sealed class MatchFeedback : Component
         float top = float.IsInfinity(boardTop) ? float.PositiveInfinity : ToCanvas(new Vector3(0, boardTop, 0)).Y;
         // under it, it rises towards the total: that far again below
         if (at.Y + half.Y + callout.rise > top) at = pop.at - new Vector2(0, apart + callout.rise);
+        // wider than the total it stands over: by a side of the board it would pass the frame
+        if (Well() is var (min, max)) at.X = Within(at.X, min.X, max.X, half.X);
         callout.Show(text, at, Color.FromHex(0xFFD84D), 1f, _reduced);
     }
 
     private static readonly string[] _chainTexts = ["", "", "Chain x2", "Chain x3", "Chain x4", "Chain x5", "Chain x6", "Chain x7", "Chain x8", "Chain x9"];
 
     /// <summary>
-    /// Where a total over this point of the board reads: the point on the canvas, kept far
-    /// enough from the sides for the text to stay whole.
+    /// Where a total of that half extent over this point of the board reads: the point on the
+    /// canvas, kept far enough from the sides for the text to stay whole, and inside the board's
+    /// well, so a total over an edge row never spills over the frame, however the window fits
+    /// the board.
     /// </summary>
-    private Vector2 TextPoint(Vector3 world)
+    private Vector2 TextPoint(Vector3 world, Vector2 half)
     {
         var at = ToCanvas(world);
         var canvas = announcer?.canvas;
         if (canvas == null) return at;
         float mid = canvas.width * 0.5f;
         at.X = Math.Clamp(at.X, mid - 220f, mid + 220f);
+        if (Well() is var (min, max))
+        {
+            at.X = Within(at.X, min.X, max.X, half.X);
+            at.Y = Within(at.Y, min.Y, max.Y, half.Y);
+        }
         return at;
     }
 
-    /// <summary>The announcer over a point of the board, so its total reads where the pop was.</summary>
-    private void AnnouncerAt(Vector3 world)
+    /// <summary>A centre that keeps a half extent between two edges; the middle where it cannot.</summary>
+    private static float Within(float centre, float low, float high, float half) =>
+        high - low >= 2 * half ? Math.Clamp(centre, low + half, high - half) : (low + high) * 0.5f;
+
+    /// <summary>The board's well (the cells, to half a row past the outer ones) on the canvas; null before the board exists.</summary>
+    private (Vector2 min, Vector2 max)? Well()
+    {
+        if (_snapCols < 1 || _snapRows < 2) return null;
+        var first = GridSpace.Get(0, 0);
+        var below = GridSpace.Get(0, 1);
+        var last = GridSpace.Get(_snapCols - 1, _snapRows - 1);
+        if (first == null || below == null || last == null) return null;
+        var a = first.gameObject.position;
+        var b = last.gameObject.position;
+        float edge = 0.5f * (a.Y - below.gameObject.position.Y);
+        var corner1 = ToCanvas(new Vector3(a.X - edge, a.Y + edge, 0));
+        var corner2 = ToCanvas(new Vector3(b.X + edge, b.Y - edge, 0));
+        return (Vector2.Min(corner1, corner2), Vector2.Max(corner1, corner2));
+    }
+
+    /// <summary>The announcer at a point of the canvas, so its total reads where the pop was.</summary>
+    private void AnnouncerAt(Vector2 at)
     {
         if (announcer == null || _over) return;
-        var at = TextPoint(world);
         var canvas = announcer.canvas;
         float mid = canvas != null ? canvas.width * 0.5f : at.X;
         announcer.anchoredPosition = new Vector2(at.X - mid, at.Y);
     }
+
+    /// <summary>The announcer over a point of the board, placed as a total there would be.</summary>
+    private void AnnouncerAt(Vector3 world) =>
+        AnnouncerAt(TextPoint(world, pops.Length > 0 ? pops[0].HalfExtent("", 1f) : Vector2.Zero));
 
     private static string ChainText(int links) => links < _chainTexts.Length ? _chainTexts[links] : "Chain x" + links.ToString(CultureInfo.InvariantCulture);
 
@@ -401,14 +433,16 @@ public sealed class MatchFeedback : Component
     {
         if (pops.Length == 0 || points == 0) return null;
         string text = points > 0 ? PopText.Plus(points) : points.ToString(CultureInfo.InvariantCulture);
-        var at = TextPoint(world);
         var pop = pops[_popNext];
         _popNext = (_popNext + 1) % pops.Length;
         var half = pop.HalfExtent(text, size);
+        var at = TextPoint(world, half);
         for (int i = 0; i < pops.Length; i++)
             if (pops[i] != pop) pops[i].Hide();
         if (chain_callout != null && chain_callout.Overlaps(at, half)) chain_callout.Hide();
         pop.Show(text, at, color, size, _reduced);
+        // the announcer takes the total over in the same place
+        AnnouncerAt(at);
         return pop;
     }
 

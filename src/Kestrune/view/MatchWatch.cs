@@ -273,7 +273,7 @@ public sealed class MatchWatch : Component
             _shownId = p.player_id;
             _shownRank = p.rank;
             _shownName = p.name;
-            title.text = "WATCHING " + p.GetName() + " \u00b7 #" + p.rank.ToString(CultureInfo.InvariantCulture);
+            NameFit.Show(title, "WATCHING ", p.GetName(), " \u00b7 #" + p.rank.ToString(CultureInfo.InvariantCulture));
         }
         score_text?.SetNumber(p.score);
         alive_text?.SetNumber(alive);

@@ -172,7 +172,7 @@ public sealed class TheGame : Component
         var leader = data.GetFirstPlayer();
         if (leader != null)
         {
-            if (top_name != null) top_name.text = leader.GetName();
+            if (top_name != null) NameFit.Show(top_name, leader.GetName());
             if (top_roll != null) top_roll.SetRoll(leader.score, 1f);
             else top_score?.SetNumber(leader.score);
         }

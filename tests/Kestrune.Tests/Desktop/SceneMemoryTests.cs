@@ -34,18 +34,13 @@ public sealed class SceneMemoryTests : GameSceneTest
         Assert.NotNull(GameServer.Get());
     }
 
-    [Fact]
-    public void A_big_native_block_keeps_its_own_mapping_after_one_like_it_was_freed()
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 3)]
+    public void A_big_native_block_keeps_its_own_mapping_after_one_like_it_was_freed(bool tuned, int expected)
     {
         if (!OperatingSystem.IsLinux()) return; // the C library's own tuning, Linux only
-        NativeHeaps.Limit();
         // left to itself, the C library serves the second block from a heap, which keeps it once freed
-        const int Size = 8 << 20;
-        Marshal.FreeHGlobal(Marshal.AllocHGlobal(Size));
-        var p = Marshal.AllocHGlobal(Size);
-        // read from the block's own header, not the process's totals, which the other tests' threads move
-        const long IsMapped = 0x2;
-        try { Assert.True((Marshal.ReadInt64(p, -8) & IsMapped) != 0, "the block was served from a heap"); }
-        finally { Marshal.FreeHGlobal(p); }
+        Assert.Equal(expected, FreshProcess.Run(tuned ? FreshProcess.MappedBlock : FreshProcess.MappedBlockUntuned));
     }
 }

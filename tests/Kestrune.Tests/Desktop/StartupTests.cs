@@ -49,6 +49,18 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(expected == null ? null : Path.GetDirectoryName(expected.Replace("HOME", real)), DesktopEntry.DataHome(n => env.GetValueOrDefault(n)));
     }
 
+    [Theory]
+    [InlineData(DesktopKind.Windows, null, null, null, "APPDATA is not set")]
+    [InlineData(DesktopKind.Windows, "/nonexistent-home", null, "AppData", "APPDATA (\"AppData\") is not an absolute path")]
+    [InlineData(DesktopKind.MacOS, null, null, null, "HOME is not set and the user has no home folder")]
+    [InlineData(DesktopKind.Linux, "/nonexistent-home", null, null, "the home folder \"/nonexistent-home\" does not exist and XDG_DATA_HOME is not set")]
+    [InlineData(DesktopKind.Linux, "rel", "data", null, "HOME (\"rel\") is not an absolute path and XDG_DATA_HOME (\"data\") is not an absolute path")]
+    public void The_missing_data_folder_is_explained_in_the_systems_own_terms(DesktopKind desktop, string? home, string? xdg, string? appData, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdg, ["APPDATA"] = appData };
+        Assert.Equal(expected, UserFolders.NoDataFolder(n => env.GetValueOrDefault(n), desktop));
+    }
+
     [WindowFact]
     public void Without_a_home_the_game_plays_keeping_nothing_and_writes_nothing_where_it_was_started()
     {

@@ -3,6 +3,7 @@ using Kestrune.Match;
 using Kestrune.Platform;
 using Kestrune.Tests.Match;
 using Kestrune.UI;
+using Kestrune.View;
 
 namespace Kestrune.Tests.View;
 
@@ -71,5 +72,51 @@ public sealed class ScorePopTests : SettledMatchTest
         // a bomb's blast takes the second line's pieces with it
         if (bomb == BombType.Normal) Assert.True(chained, "the arrangement never chained");
         Assert.True(many > 0, "never more than one text at a time: nothing was tried");
+    }
+
+    /// <summary>No line; swapping (2,0) and (2,1) lines up three 1s along the top row, in its corner.</summary>
+    private static readonly string[] TopCorner = ["11.......", "..1......"];
+
+    /// <summary>The board's well on the canvas: the cells, to half a row past the outer ones.</summary>
+    private (Vector2 min, Vector2 max) Well()
+    {
+        float row = GridSpace.Get(0, 0)!.gameObject.position.Y - GridSpace.Get(0, 1)!.gameObject.position.Y;
+        Vector2 Corner(int x, int y, float side) =>
+            _host.runtime.ui.ScreenToCanvas(new Vector3(_host.WorldToScreen(GridSpace.Get(x, y)!.gameObject.position + new Vector3(side, side, 0) * row / 2), 0));
+        return (Corner(0, 8, -1), Corner(8, 0, 1));
+    }
+
+    [Theory]
+    [InlineData(360, 800, false)]
+    [InlineData(540, 960, false)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(3840, 2160, false)]
+    [InlineData(360, 800, true)]
+    [InlineData(1920, 1080, true)]
+    public void Totals_and_callouts_over_an_edge_row_stay_inside_the_frame(int width, int height, bool top)
+    {
+        _host.runtime.screen.Set(width, height);
+        StartAndSettle();
+        Arrange(top ? TopCorner : ChainTwice);
+        if (top) Swap(2, 0, 2, 1); else Swap(2, 7, 2, 8);
+        var (min, max) = Well();
+        int seen = 0;
+        for (int frames = 0; frames < 60 * 4; frames++)
+        {
+            _host.Frame();
+            foreach (var s in TextsShowing())
+            {
+                if (s.what == "announcer") continue;
+                seen++;
+                // at its largest, and for the callout at the top of its rise
+                float rise = s.what == "callout" ? Feedback.chain_callout!.rise : 0;
+                Assert.True(s.centre.X - s.half.X >= min.X - 0.5f && s.centre.X + s.half.X <= max.X + 0.5f,
+                    $"{width}x{height} frame {frames}: {s.what} \"{s.text}\" spans x {s.centre.X - s.half.X}..{s.centre.X + s.half.X}, the frame {min.X}..{max.X}");
+                Assert.True(s.centre.Y - s.half.Y >= min.Y - 0.5f && s.centre.Y + s.half.Y + rise <= max.Y + 0.5f,
+                    $"{width}x{height} frame {frames}: {s.what} \"{s.text}\" spans y {s.centre.Y - s.half.Y}..{s.centre.Y + s.half.Y + rise}, the frame {min.Y}..{max.Y}");
+            }
+        }
+        Assert.True(seen > 0, "no total showed");
     }
 }

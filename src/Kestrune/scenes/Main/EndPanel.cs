@@ -41,6 +41,7 @@ public static partial class MainView
         end.killed_by = killedBy;
         end.killed_by_text = UIBuild.Text(card, "Killer", "", 64, top, V(0, KillerY), V(780, 84), Palette.Red);
         end.killed_by_text.bold = true;
+        NameFit.On(end.killed_by_text);
         end.out_reason = UIBuild.Text(card, "Why", "", 34, top, V(0, ReasonY), V(780, 90), Palette.InkSoft);
         end.out_reason.bold = true;
         // one line says why; a close call's margin takes the second
@@ -118,6 +119,7 @@ public static partial class MainView
         end.winner_text.bold = true;
         end.winner_text.outline = Palette.GoldOutline.WithAlpha(0.5f);
         end.winner_text.enabled = false;
+        NameFit.On(end.winner_text);
     }
 
     /// <summary>A pill under the card that names what a level reached in the match unlocked.</summary>

@@ -22,6 +22,7 @@ public static partial class MainView
             {
                 var ng = Area(area, "Name", V(0.32f, 0.4f), V(1, 0.74f));
                 name = UIBuild.Text(ng, "", 34, Color.white, TextAnchor.MiddleLeft);
+                NameFit.On(name, left: 0);
             }
             var sg = Area(area, "Score", V(0, 0.02f), V(1, 0.4f));
             var sl = UIBuild.Text(sg, "0", 44, titleColor);

@@ -35,6 +35,8 @@ public static partial class MainView
         nameGo.GetComponent<UIRect>()!.sizeDelta = V(-CrownRoom, 0);
         nameGo.GetComponent<UIRect>()!.anchoredPosition = V(CrownRoom / 2, 0);
         game.top_name = UIBuild.Text(nameGo, "", 40, Color.white, TextAnchor.MiddleLeft);
+        // a gap before the leader's score
+        NameFit.On(game.top_name, left: 0);
         var scoreGo = Area(leader, "Score", V(0.7f, 0), V(1, 1));
         game.top_score = UIBuild.Text(scoreGo, "0", 40, Palette.Gold, TextAnchor.MiddleRight);
         game.top_score.bold = true;

@@ -18,6 +18,8 @@ public static partial class MainView
         UIBuild.Image(skull, Assets.GetSprite("ui/skull"), Color.white).preserveAspect = true;
         kill.killing_player = UIBuild.Text(Area(banner, "Killer", V(0.03f, 0.3f), V(0.44f, 0.95f)), "", 40, Palette.Gold, TextAnchor.MiddleRight);
         kill.killed_player = UIBuild.Text(Area(banner, "Killed", V(0.56f, 0.3f), V(0.97f, 0.95f)), "", 40, Color.FromHex(0xFF9AAE), TextAnchor.MiddleLeft);
+        NameFit.On(kill.killing_player, right: 0);
+        NameFit.On(kill.killed_player, left: 0);
         Caption(banner, "ELIMINATED", V(0, 0.02f), V(1, 0.32f), 28, Palette.Caption);
         // the banner's animation plays its own swoosh through the audio source beside it
         var swoosh = banner.AddComponent<AudioSource>();

@@ -19,15 +19,23 @@ public static partial class MainView
         var watch = new GameObject("Watch").AddComponent<MatchWatch>();
         watch.band = band;
         watch.winner_color = Palette.Gold;
-        watch.title = Caption(Area(band, "Title", V(0.03f, 0.52f), V(0.6f, 0.96f), 6), "WATCHING", V(0, 0), V(1, 1), 46, Color.white);
+        // the speed and Results buttons take the band's right end; the texts stop short of them
+        const float ButtonsRoom = 290 + 150;
+        watch.title = Caption(Area(band, "Title", V(0.03f, 0.52f), V(1, 0.96f), 6), "WATCHING", V(0, 0), V(1, 1), 46, Color.white);
         watch.title.alignment = TextAnchor.MiddleLeft;
+        NameFit.On(watch.title, left: 0, right: ButtonsRoom + NameFit.Margin);
 
-        var score = Area(band, "Score", V(0.03f, 0.06f), V(0.36f, 0.5f), 6);
-        Caption(score, "SCORE", V(0, 0), V(0.42f, 1), 30).alignment = TextAnchor.MiddleLeft;
+        var figures = Area(band, "Figures", V(0.03f, 0.06f), V(1, 0.5f));
+        var fr = figures.GetComponent<UIRect>()!;
+        fr.sizeDelta = V(-ButtonsRoom - NameFit.Margin, 0);
+        fr.anchoredPosition = V(-(ButtonsRoom + NameFit.Margin) / 2, 0);
+        var score = Area(figures, "Score", V(0, 0), V(0.5f, 1), 6);
+        // a caption shrunk in a narrow band still keeps apart from its figure
+        Caption(score, "SCORE", V(0, 0), V(0.38f, 1), 30).alignment = TextAnchor.MiddleLeft;
         watch.score_text = Caption(score, "0", V(0.42f, 0), V(1, 1), 52, Palette.Gold);
         watch.score_text.alignment = TextAnchor.MiddleLeft;
-        var alive = Area(band, "Alive", V(0.38f, 0.06f), V(0.7f, 0.5f), 6);
-        Caption(alive, "ALIVE", V(0, 0), V(0.45f, 1), 30).alignment = TextAnchor.MiddleLeft;
+        var alive = Area(figures, "Alive", V(0.5f, 0), V(1, 1), 6);
+        Caption(alive, "ALIVE", V(0, 0), V(0.41f, 1), 30).alignment = TextAnchor.MiddleLeft;
         watch.alive_text = Caption(alive, "0", V(0.45f, 0), V(1, 1), 52, Color.white);
         watch.alive_text.alignment = TextAnchor.MiddleLeft;
 
