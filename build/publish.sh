@@ -56,22 +56,8 @@ deb() {
     size=${png##*-}; size=${size%.png}
     install -D -m 644 "$png" "$root/usr/share/icons/hicolor/${size}x${size}/apps/kestrune.png"
   done
-  cat >"$root/usr/share/applications/kestrune.desktop" <<ENTRY
-[Desktop Entry]
-Type=Application
-Version=1.4
-Name=Kestrune
-GenericName=Puzzle Game
-Comment=Line up three or more, outlast 99 opponents
-Icon=kestrune
-TryExec=kestrune
-Exec=kestrune
-Terminal=false
-StartupNotify=false
-StartupWMClass=Kestrune
-Categories=Game;LogicGame;
-Keywords=puzzle;match;swap;board;
-ENTRY
+  # the entry's texts are the game's own, as --install-desktop-entry writes them
+  "$stage/bin/kestrune" --print-desktop-entry >"$root/usr/share/applications/kestrune.desktop"
   chmod 644 "$root/usr/share/applications/kestrune.desktop"
   # the native library needs glibc 2.35; it opens X11, OpenGL and the sound libraries itself
   cat >"$root/DEBIAN/control" <<CONTROL

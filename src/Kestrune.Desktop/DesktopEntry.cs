@@ -170,7 +170,24 @@ public static class DesktopEntry
             .Where(known.Contains).ToHashSet();
     }
 
+    /// <summary>
+    /// The entry a system package installs beside the game: it starts the game by its name on
+    /// PATH, and carries no mark of ours, as the package manager owns the file.
+    /// </summary>
+    public static string PackageEntryText() => Lines([PackageCommand]).ToString();
+
+    // the launcher a package puts on PATH
+    private const string PackageCommand = "kestrune";
+
     internal static string EntryText(string[] command, IEnumerable<string> createdFolders)
+    {
+        var sb = Lines(command);
+        sb.Append(OwnerKey).Append('=').Append(string.Join(";", createdFolders.Select(d => d.Replace(Path.DirectorySeparatorChar, '/')))).Append('\n');
+        return sb.ToString();
+    }
+
+    // every line of the entry but the mark of the folders an install made
+    private static StringBuilder Lines(string[] command)
     {
         var sb = new StringBuilder();
         sb.Append("[Desktop Entry]\n");
@@ -188,8 +205,7 @@ public static class DesktopEntry
         sb.Append("StartupWMClass=Kestrune\n");
         sb.Append("Categories=Game;LogicGame;\n");
         sb.Append("Keywords=puzzle;match;swap;board;\n");
-        sb.Append(OwnerKey).Append('=').Append(string.Join(";", createdFolders.Select(d => d.Replace(Path.DirectorySeparatorChar, '/')))).Append('\n');
-        return sb.ToString();
+        return sb;
     }
 
     // Characters that make an argument of Exec need quotes (the desktop entry rules).

@@ -16,10 +16,12 @@ public sealed class Options
     public bool force;
     /// <summary>Print every look and piece set with the level it needs, and exit.</summary>
     public bool looks;
+    /// <summary>Print the menu entry a system package installs, and exit.</summary>
+    public bool printDesktopEntry;
 
     public const string Usage =
         "usage: kestrune [--data-dir DIR] [--scene NAME | --replay FILE] [--screenshot FILE --frames N] [--window WxH]\n" +
-        "       kestrune --install-desktop-entry [--force] | --uninstall-desktop-entry | --looks | --version | --help";
+        "       kestrune --install-desktop-entry [--force] | --uninstall-desktop-entry | --print-desktop-entry | --looks | --version | --help";
 
     public const string Help = Usage + """
 
@@ -34,6 +36,7 @@ public sealed class Options
           --install-desktop-entry    add the game and its icon to the desktop's menu (Linux, no root needed)
           --force                    with --install-desktop-entry: replace a kestrune.desktop the game did not write
           --uninstall-desktop-entry  remove exactly what --install-desktop-entry wrote
+          --print-desktop-entry      print the menu entry a system package installs (it starts kestrune from PATH)
           --looks                    print each look and piece set: its settings.cfg value, a tab, the level it needs
           --version                  print the version and exit
           -h, --help                 print this help and exit
@@ -72,6 +75,7 @@ public sealed class Options
                 case "--looks": o.looks = true; break;
                 case "--install-desktop-entry": o.installDesktopEntry = true; break;
                 case "--uninstall-desktop-entry": o.uninstallDesktopEntry = true; break;
+                case "--print-desktop-entry": o.printDesktopEntry = true; break;
                 case "--force": o.force = true; break;
                 default: error = $"unknown option \"{a}\""; return null;
             }

@@ -34,6 +34,11 @@ public static class Program
             foreach (var line in Kestrune.View.Looks.Listing()) Console.WriteLine(line);
             return 0;
         }
+        if (opt.printDesktopEntry)
+        {
+            Console.Write(DesktopEntry.PackageEntryText());
+            return 0;
+        }
         if (opt.installDesktopEntry || opt.uninstallDesktopEntry)
             return DesktopEntryCommand(opt.installDesktopEntry, opt.force);
 

@@ -72,11 +72,7 @@ public sealed class BadgeToast : Component
     private void Apply()
     {
         const float In = 0.25f, Out = 0.5f;
-        float t = _time;
-        float a = t < In ? t / In : t > lifetime - Out ? Math.Max(0f, (lifetime - t) / Out) : 1f;
-        if (group != null) group.alpha = a;
-        bool still = Services.Settings.reduced_motion;
-        float u = Math.Clamp(t / In, 0f, 1f);
-        if (rect != null) rect.anchoredPosition = _home + new Vector2(0, still ? 0 : slide * (1 - u) * (1 - u));
+        if (group != null) group.alpha = CardFade.Alpha(_time, In, lifetime - In - Out, Out);
+        if (rect != null) rect.anchoredPosition = _home + new Vector2(0, CardFade.Slide(_time, In, slide));
     }
 }

@@ -102,12 +102,7 @@ public sealed class TipCard : Component
 
     private void Apply()
     {
-        float t = _time;
-        float a = t < fade ? t / fade : t < fade + hold ? 1f : Math.Max(0f, 1f - (t - fade - hold) / fade);
-        if (group != null) group.alpha = a;
-        if (rect == null) return;
-        bool still = Services.Settings.reduced_motion;
-        float u = Math.Min(1f, t / fade);
-        rect.anchoredPosition = _home + new Vector2(0, still ? 0 : -rise * (1 - u) * (1 - u));
+        if (group != null) group.alpha = CardFade.Alpha(_time, fade, hold, fade);
+        if (rect != null) rect.anchoredPosition = _home + new Vector2(0, CardFade.Slide(_time, fade, -rise));
     }
 }

@@ -50,7 +50,7 @@ public sealed class CommandLineActionTests : IDisposable
         var r = RunWithoutDisplay(flag);
         Assert.True(r.exitCode == 0, r.stderr);
         foreach (var option in new[] { "--data-dir", "--scene", "--replay", "--screenshot", "--frames", "--window",
-                     "--install-desktop-entry", "--uninstall-desktop-entry", "--looks", "--version", "--help" })
+                     "--install-desktop-entry", "--uninstall-desktop-entry", "--print-desktop-entry", "--looks", "--version", "--help" })
             Assert.Contains(option, r.stdout);
         Assert.Equal("", r.stderr);
     }
@@ -73,6 +73,16 @@ public sealed class CommandLineActionTests : IDisposable
         r = RunWithoutDisplay("--uninstall-desktop-entry");
         Assert.True(r.exitCode == 0, r.stderr);
         Assert.Contains("no desktop entry", r.stdout);
+    }
+
+    [Fact]
+    public void Print_desktop_entry_prints_the_package_entry_as_it_is_and_writes_nothing()
+    {
+        var r = RunWithoutDisplay("--print-desktop-entry");
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Equal(Kestrune.Desktop.DesktopEntry.PackageEntryText(), r.stdout);
+        Assert.Equal("", r.stderr);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_home));
     }
 
     [Fact]

@@ -88,6 +88,21 @@ public sealed class DesktopEntryTests : IDisposable
         Assert.DoesNotContain(Tree(), p => p.EndsWith(".png") || p.EndsWith(".desktop"));
     }
 
+    /// <summary>A system package's entry says what the user's own says, but starts the game from PATH and carries no mark of ours.</summary>
+    [Fact]
+    public void The_package_entry_is_the_installed_one_starting_kestrune_from_path_unmarked()
+    {
+        DesktopEntry.Install(_home, Game);
+        var installed = File.ReadAllLines(Path.Combine(_home, "applications", "kestrune.desktop"));
+
+        var package = DesktopEntry.PackageEntryText();
+
+        Assert.EndsWith("\n", package);
+        Assert.Equal(installed.Where(l => !l.StartsWith("X-Kestrune-")).Select(l => l.Replace(Game[0], "kestrune")),
+            package.TrimEnd('\n').Split('\n'));
+        Assert.Contains("\nExec=kestrune\n", package);
+    }
+
     [Fact]
     public void Uninstall_with_nothing_installed_removes_nothing()
     {

@@ -72,6 +72,7 @@ public sealed class PackageTests : IDisposable
         Assert.Equal(expected, Directory.GetFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
         string entry = File.ReadAllText(Path.Combine(root, "usr/share/applications/kestrune.desktop"));
+        Assert.Equal(Kestrune.Desktop.DesktopEntry.PackageEntryText(), entry);
         Assert.Contains("\nExec=kestrune\n", entry);
         Assert.Contains("\nIcon=kestrune\n", entry);
 

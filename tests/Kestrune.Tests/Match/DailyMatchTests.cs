@@ -83,6 +83,22 @@ public class DailyMatchTests
     }
 
     /// <summary>
+    /// Today's boards refill from sequences of their own; handed to worker threads from the first
+    /// step (as large matches hand them), they play frame for frame as they do in order.
+    /// </summary>
+    [Fact]
+    public void TodaysMatchPlaysTheSameWhenBoardsRunSideBySide()
+    {
+        var setup = MatchSetup.Daily(new DateOnly(2027, 1, 3));
+        var inOrder = Record(setup, 900, hostSeed: 1, autoplay: true);
+        Run sideBySide;
+        using (new SideBySide()) sideBySide = Record(setup, 900, hostSeed: 1, autoplay: true);
+        Assert.Equal(inOrder.boards, sideBySide.boards);
+        Assert.Equal(inOrder.scores, sideBySide.scores);
+        Assert.Equal(inOrder.outAt, sideBySide.outAt);
+    }
+
+    /// <summary>
     /// In the game, today's match runs in steps of a sixtieth whatever the frames: a machine at
     /// 144 frames a second, one at 30 and one that stutters all see the opponents in the same
     /// state after the same number of steps as the tools' fixed 1/60 s frames do.

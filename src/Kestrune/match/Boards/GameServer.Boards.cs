@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Kestrune.Platform;
 
@@ -103,7 +104,7 @@ public sealed partial class GameServer
                     draws[j] = c.done != Done.No ? -1 : c.stage == Stage.Spawn ? 2 * c.draws : -2;
                 }
             });
-            if (_refills.Length != 0) RefillOwn(q, dueCount, time, frame);
+            if (_refills.Length != 0) RefillOnWorkers(q, dueCount, new OwnSequences(_refills), time, frame);
             else if (Services.Random is SeededRandom seeded) RefillTogether(q, dueCount, seeded, time, frame);
         }
         else
@@ -144,16 +145,46 @@ public sealed partial class GameServer
         if (total == 0) return;
         ulong state = source.state;
         source.state = SeededRandom.Skip(state, total);
+        RefillOnWorkers(q, dueCount, new SharedShares(state, before), time, frame);
+    }
+
+    /// <summary>Where the refills of a run of due steps draw from; a struct, so each kind is compiled into the loop rather than called.</summary>
+    private interface IRefillDraws
+    {
+        /// <summary>Ready for the run whose first due step is <paramref name="first"/>.</summary>
+        void StartRun(int first);
+
+        /// <summary>The sequence the board's refill draws from, which the refill moves past its draws.</summary>
+        [UnscopedRef] ref ulong For(Grid grid);
+    }
+
+    /// <summary>The shared source's numbers from where the run's first share starts: the run's boards take theirs one after the other.</summary>
+    private struct SharedShares(ulong state, int[] before) : IRefillDraws
+    {
+        private ulong _share;
+
+        public void StartRun(int first) => _share = SeededRandom.Skip(state, before[first]);
+
+        [UnscopedRef] public ref ulong For(Grid grid) => ref _share;
+    }
+
+    /// <summary>The counted refills of this frame (those with draws), run on worker threads.</summary>
+    // a call of its own: inlined, it grows RunBoards, whose loops run every frame
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private void RefillOnWorkers<TDraws>(BoardQueue q, int dueCount, TDraws sequences, double time, long frame) where TDraws : struct, IRefillDraws
+    {
+        var draws = q.refillDraws;
         var items = q.items;
         var due = q.due;
         Workers.For(dueCount, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
-            ulong share = SeededRandom.Skip(state, before[from]);
+            var run = sequences;
+            run.StartRun(from);
             for (int j = from; j < to; j++)
             {
                 if (draws[j] < 0) continue;
                 ref var c = ref items[due[j]];
-                Spawned(ref c, SpawnFrom(c.grid, ref share));
+                Spawned(ref c, SpawnFrom(c.grid, ref run.For(c.grid)));
                 Schedule(ref c, time, frame);
                 c.done = Done.Step;
             }

@@ -37,26 +37,13 @@ public sealed partial class GameServer
     private bool ScoreOff(Player owner) => owner.is_ai ? disable_ai_score : disable_score;
 
     /// <summary>
-    /// The refills of this frame on worker threads, each board from its own sequence: nothing is
-    /// counted out in order, as no board's draws depend on another's.
+    /// Each board's own sequence, for the refills of a frame on worker threads: nothing is counted
+    /// out in order, as no board's draws depend on another's.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void RefillOwn(BoardQueue q, int dueCount, double time, long frame)
+    private readonly struct OwnSequences(ulong[] refills) : IRefillDraws
     {
-        var draws = q.refillDraws;
-        var items = q.items;
-        var due = q.due;
-        var refills = _refills;
-        Workers.For(dueCount, 256, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
-        {
-            for (int j = from; j < to; j++)
-            {
-                if (draws[j] < 0) continue;
-                ref var c = ref items[due[j]];
-                Spawned(ref c, SpawnFrom(c.grid, ref refills[c.grid.player_id]));
-                Schedule(ref c, time, frame);
-                c.done = Done.Step;
-            }
-        });
+        public void StartRun(int first) { }
+
+        public ref ulong For(Grid grid) => ref refills[grid.player_id];
     }
 }
