@@ -35,8 +35,9 @@ public sealed class StatsPage : Component
     public void Fill(HistoryStats stats)
     {
         bool any = stats.played > 0;
-        Set(played, stats.played.ToString(CultureInfo.InvariantCulture));
-        Set(wins, stats.wins.ToString(CultureInfo.InvariantCulture));
+        // counts read like the scores beside them: 12,487, not 12487
+        Set(played, stats.played.ToString("N0", CultureInfo.InvariantCulture));
+        Set(wins, stats.wins.ToString("N0", CultureInfo.InvariantCulture));
         Set(best_rank, any ? stats.best_rank.ToString(CultureInfo.InvariantCulture) : "-");
         Set(average_rank, any ? stats.average_rank.ToString("0.0", CultureInfo.InvariantCulture) : "-");
         Set(best_score, stats.best_score.ToString("N0", CultureInfo.InvariantCulture));

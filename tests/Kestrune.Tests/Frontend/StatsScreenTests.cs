@@ -49,6 +49,15 @@ public sealed class StatsScreenTests : GameSceneTest
         Assert.True(Menu.main_panel.IsVisible());
     }
 
+    [Fact]
+    public void A_long_record_groups_its_counts_as_it_groups_its_scores()
+    {
+        OpenStart();
+        var page = Menu.stats_page!;
+        page.Fill(new HistoryStats(12_487, 1_250, 1, 50.5f, 12_486, 7, []));
+        Assert.Equal(("12,487", "1,250", "12,486"), (page.played!.text, page.wins!.text, page.best_score!.text));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("{ broken")]
