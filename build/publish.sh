@@ -56,8 +56,9 @@ deb() {
     size=${png##*-}; size=${size%.png}
     install -D -m 644 "$png" "$root/usr/share/icons/hicolor/${size}x${size}/apps/kestrune.png"
   done
-  # the entry's texts are the game's own, as --install-desktop-entry writes them
-  "$stage/bin/kestrune" --print-desktop-entry >"$root/usr/share/applications/kestrune.desktop"
+  # the entry's texts are the game's own, as --install-desktop-entry writes them; asked of the
+  # game built for this machine, so a package is built on any Linux, not only an x86-64 one
+  dotnet run -c Release --project "$proj/Kestrune.Desktop.csproj" -- --print-desktop-entry >"$root/usr/share/applications/kestrune.desktop"
   chmod 644 "$root/usr/share/applications/kestrune.desktop"
   # the native library needs glibc 2.35; it opens X11, OpenGL and the sound libraries itself
   cat >"$root/DEBIAN/control" <<CONTROL
