@@ -1,4 +1,3 @@
-using Kestrune.Desktop.Rendering;
 using Kestrune.Match;
 using Kestrune.Platform;
 using Kestrune.Scenes;
@@ -32,20 +31,7 @@ public sealed class LongNameTests : GameSceneTest
 
     private static readonly string Widest = new('W', 16);
 
-    private readonly record struct Drawn(float left, float right, float share, string line);
-
-    /// <summary>The label's first line as the renderer lays it out in the label's box, on the canvas.</summary>
-    private Drawn Draw(TextGraphic label)
-    {
-        _host.runtime.ui.Layout();
-        var r = label.GetComponent<UIRect>()!;
-        float px = label.size * r.canvasScale;
-        var lines = new List<string>();
-        var widths = new List<float>();
-        float size = TextLayout.Lay(label.text, px, r.canvasSize.X, r.canvasSize.Y, label.wrap, label.fit, Services.Text.Width, lines, widths);
-        float x = TextLayout.Along((int)label.alignment % 3, r.canvasMin.X, r.canvasSize.X, widths[0]);
-        return new Drawn(x, x + widths[0], size / px, lines[0]);
-    }
+    private DrawnText Draw(TextGraphic label) => DrawnText.Of(_host.runtime, label);
 
     private static float Right(UIRect r) => r.canvasMin.X + r.canvasSize.X;
 

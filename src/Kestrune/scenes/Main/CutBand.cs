@@ -14,11 +14,12 @@ public static partial class MainView
         // dark glass like the header's, so it reads wherever the board's fitting puts it
         UIBuild.Image(band, Assets.GetSprite("ui/panel"), Palette.HudGlass, ImageType.Sliced);
         fb.cut_band_max_y = CutBandMaxY;
-        var caption = Area(band, "Caption", V(0.02f, 0), V(0.2f, 1));
+        // a gap between neighbours: each text shrinks to its own box, and a narrow window would run them together
+        var caption = Area(band, "Caption", V(0.02f, 0), V(0.19f, 1));
         fb.cut_caption = UIBuild.Text(caption, "NEXT CUT", 30, Palette.Caption, TextAnchor.MiddleLeft);
         fb.cut_caption.bold = true;
         fb.cut_caption.outline = Palette.Night.WithAlpha(0.8f);
-        var value = Area(band, "Value", V(0.2f, 0), V(0.34f, 1));
+        var value = Area(band, "Value", V(0.21f, 0), V(0.34f, 1));
         fb.cut_value = UIBuild.Text(value, "5,000", 34, Palette.Gold, TextAnchor.MiddleLeft);
         fb.cut_value.bold = true;
         fb.cut_value.outline = Palette.Night.WithAlpha(0.8f);
@@ -31,9 +32,9 @@ public static partial class MainView
 
         var tag = Area(band, "Danger", V(0.62f, 0.06f), V(0.995f, 0.94f));
         UIBuild.Image(tag, Assets.GetSprite("ui/panel"), Palette.Red, ImageType.Sliced);
-        var word = Area(tag, "Word", V(0.03f, 0), V(0.42f, 1));
+        var word = Area(tag, "Word", V(0.04f, 0), V(0.4f, 1));
         UIBuild.Text(word, "DANGER", 30, Color.white).bold = true;
-        var pass = Area(tag, "Points", V(0.42f, 0), V(0.97f, 1));
+        var pass = Area(tag, "Points", V(0.44f, 0), V(0.96f, 1));
         fb.danger_points = UIBuild.Text(pass, "", 28, Color.white, TextAnchor.MiddleRight);
         fb.danger_points.bold = true;
         fb.danger_tag = tag;
