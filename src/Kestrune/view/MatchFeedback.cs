@@ -206,6 +206,7 @@ public sealed class MatchFeedback : Component
         UpdateParticles(dt);
         UpdateFlashes(dt);
         UpdateShake(dt);
+        FitAnnouncer();
         if (g == null || data == null || grid == null || !_connected) return;
         var me = data.GetPlayer(client.GetPlayerID());
         if (me == null) return;
@@ -407,6 +408,23 @@ public sealed class MatchFeedback : Component
         var corner1 = ToCanvas(new Vector3(a.X - edge, a.Y + edge, 0));
         var corner2 = ToCanvas(new Vector3(b.X + edge, b.Y - edge, 0));
         return (Vector2.Min(corner1, corner2), Vector2.Max(corner1, corner2));
+    }
+
+    /// <summary>Layout units the announcer's box keeps from the screen's sides in a window narrower than the box.</summary>
+    private const float AnnouncerMargin = 24f;
+    private float _announcerWidth = float.NaN;
+
+    /// <summary>
+    /// The announcer's box, as built, is wider than a narrow window: a long "Killed by" line would
+    /// shrink to the box and still run off both sides. It keeps inside the screen's sides instead.
+    /// </summary>
+    private void FitAnnouncer()
+    {
+        var canvas = announcer?.canvas;
+        if (announcer == null || canvas == null) return;
+        if (float.IsNaN(_announcerWidth)) _announcerWidth = announcer.sizeDelta.X;
+        float w = Math.Max(0f, Math.Min(_announcerWidth, canvas.width - 2 * AnnouncerMargin));
+        if (w != announcer.sizeDelta.X) announcer.sizeDelta = new Vector2(w, announcer.sizeDelta.Y);
     }
 
     /// <summary>The announcer at a point of the canvas, so its total reads where the pop was.</summary>

@@ -77,6 +77,11 @@ public sealed class LongNameTests : GameSceneTest
         var game = TheGame.Get();
         Inside(game.top_name!, RectOf(Named("Header", "HUD")), $"{size} header", Draw(game.top_score!).left);
 
+        var announcer = _host.runtime.objects.First(o => !o.isDestroyed && o.name == "Announcer").GetComponent<RichLabel>()!;
+        _host.RunUntil(() => announcer.text.StartsWith("Killed by W"), 60 * 60, "the announcer names the eliminator");
+        var said = Draw(announcer);
+        float screen = announcer.GetComponent<UIRect>()!.canvas!.width;
+        Assert.True(said.left >= Clear && said.right <= screen - Clear, $"{size}: \"{said.line}\" spans {said.left:0.#}..{said.right:0.#} of a screen 0..{screen:0.#}");
         _host.RunUntil(() => game.GetState() == GameState.Ended && EndGamePanel.Get().IsVisible(), 60 * 60, "the player is knocked out");
         var end = EndGamePanel.Get();
         Assert.StartsWith("W", end.killed_by_text!.text);
