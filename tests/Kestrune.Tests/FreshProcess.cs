@@ -27,12 +27,9 @@ public static class FreshProcess
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(typeof(FreshProcess).Assembly.Location);
         psi.ArgumentList.Add(probe);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(true); throw new TimeoutException("the probe " + probe + " did not end"); }
-        Assert.True(p.ExitCode is 0 or 3, $"the probe {probe} failed ({p.ExitCode}): {err.Result}");
-        return p.ExitCode;
+        var r = Desktop.DesktopRunner.Run(TimeSpan.FromSeconds(60), psi);
+        Assert.True(r.exitCode is 0 or 3, $"the probe {probe} failed ({r.exitCode}): {r.stderr}");
+        return r.exitCode;
     }
 
     private static bool SecondBigBlockIsMapped(bool tune)

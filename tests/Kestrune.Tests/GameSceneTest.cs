@@ -3,6 +3,7 @@ using Kestrune.Match;
 using Kestrune.Platform;
 using Kestrune.Profile;
 using Kestrune.Scenes;
+using Kestrune.View;
 
 namespace Kestrune.Tests;
 
@@ -28,6 +29,13 @@ public abstract class GameSceneTest : IDisposable
     /// <summary>The button of that name that a player can see now.</summary>
     protected Button ButtonNamed(string name) =>
         _host.runtime.objects.First(o => !o.isDestroyed && o.name == name && o.GetComponent<Button>() != null && o.activeInHierarchy).GetComponent<Button>()!;
+
+    /// <summary>The game screen of a window of that size, as the desktop host sets it: the column beside the field in a wide one.</summary>
+    protected void GameWindow(int width, int height)
+    {
+        var column = FieldLayout.Column(width, height);
+        _host.runtime.screen.Set((int)column.width, (int)column.height);
+    }
 
     public virtual void Dispose()
     {

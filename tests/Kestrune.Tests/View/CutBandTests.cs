@@ -9,18 +9,8 @@ namespace Kestrune.Tests.View;
 /// <summary>The band over the board reads as separate figures at every window size: the next cut's caption, its value, and the danger tag's word and points.</summary>
 public sealed class CutBandTests : GameSceneTest
 {
-    public CutBandTests() : base(seed: 11) => Services.Text = new BoldCaps();
-
-    /// <summary>A measure as wide as a bold face's capitals and figures, wider than the headless one.</summary>
-    private sealed class BoldCaps : ITextMeasure
-    {
-        public float Width(string text, float fontSize)
-        {
-            float w = 0;
-            foreach (char c in text) w += c == ' ' ? 0.35f : c is ',' or '.' or '!' ? 0.4f : 0.75f;
-            return w * fontSize;
-        }
-    }
+    // as wide as a bold face's capitals and figures, wider than the headless measure
+    public CutBandTests() : base(seed: 11) => Services.Text = new TestFont(c => c == ' ' ? 0.35f : c is ',' or '.' or '!' ? 0.4f : 0.75f);
 
     /// <summary>Layout units between two texts of the band, at the least.</summary>
     private const float Gap = 8;
@@ -41,8 +31,7 @@ public sealed class CutBandTests : GameSceneTest
     [InlineData(1920, 1080)]
     public void The_cut_and_the_danger_tag_keep_their_figures_apart(int width, int height)
     {
-        var column = FieldLayout.Column(width, height);
-        _host.runtime.screen.Set((int)column.width, (int)column.height);
+        GameWindow(width, height);
         _host.LoadScene(MatchStage.Danger);
         var fb = _host.runtime.objects.First(o => !o.isDestroyed && o.GetComponent<MatchFeedback>() != null).GetComponent<MatchFeedback>()!;
         _host.RunUntil(() => fb.danger_tag!.activeSelf && fb.danger_points!.text.Length > 0, 60 * 60, "the player is in danger");

@@ -19,3 +19,14 @@ public readonly record struct DrawnText(float left, float right, float share, st
         return new DrawnText(x, x + widths[0], size / px, lines[0]);
     }
 }
+
+/// <summary>A test font: each character as wide as the share of the size that <paramref name="share"/> gives it.</summary>
+public sealed class TestFont(Func<char, float> share) : ITextMeasure
+{
+    public float Width(string text, float fontSize)
+    {
+        float w = 0;
+        foreach (char c in text) w += share(c);
+        return w * fontSize;
+    }
+}

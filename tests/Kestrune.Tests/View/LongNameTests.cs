@@ -13,18 +13,8 @@ namespace Kestrune.Tests.View;
 /// </summary>
 public sealed class LongNameTests : GameSceneTest
 {
-    public LongNameTests() : base(seed: 11) => Services.Text = new WideLetters();
-
-    /// <summary>A font whose W and M are as wide as its size, as the widest letters are; the rest as the headless measure has them.</summary>
-    private sealed class WideLetters : ITextMeasure
-    {
-        public float Width(string text, float fontSize)
-        {
-            float w = 0;
-            foreach (char c in text) w += c is 'W' or 'M' ? 1f : 0.55f;
-            return w * fontSize;
-        }
-    }
+    // W and M as wide as the size, as the widest letters are; the rest as the headless measure has them
+    public LongNameTests() : base(seed: 11) => Services.Text = new TestFont(c => c is 'W' or 'M' ? 1f : 0.55f);
 
     /// <summary>Layout units a name keeps, at the least, from the edges of what it stands in.</summary>
     private const float Clear = 10;
@@ -47,13 +37,6 @@ public sealed class LongNameTests : GameSceneTest
 
     private UIRect RectOf(GameObject go) => go.GetComponent<UIRect>()!;
 
-    /// <summary>The game screen of a window of that size, as the desktop host sets it: the column beside the field in a wide one.</summary>
-    private void Window(int width, int height)
-    {
-        var column = FieldLayout.Column(width, height);
-        _host.runtime.screen.Set((int)column.width, (int)column.height);
-    }
-
     private GameObject Named(string name, string parent) =>
         _host.runtime.objects.First(o => !o.isDestroyed && o.name == name && o.parent?.name == parent);
 
@@ -66,7 +49,7 @@ public sealed class LongNameTests : GameSceneTest
     [InlineData(3840, 2160)]
     public void The_widest_names_stay_inside_what_shows_them(int width, int height)
     {
-        Window(width, height);
+        GameWindow(width, height);
         _host.LoadScene(MatchStage.Names);
         var bar = _host.runtime.objects.First(o => !o.isDestroyed && o.GetComponent<RankingBarUI>() != null).GetComponent<RankingBarUI>()!;
         _host.RunUntil(() => bar.name_last!.text.Length > 0 && bar.name_last.text[0] is 'M' or 'W', 600, "the figures name the stage's participants");
@@ -110,7 +93,7 @@ public sealed class LongNameTests : GameSceneTest
     [InlineData(1920, 1080)]
     public void The_winners_line_keeps_inside_the_end_panel(int width, int height)
     {
-        Window(width, height);
+        GameWindow(width, height);
         _host.LoadScene(MatchStage.Win);
         _host.RunUntil(() => GameClient.Get().IsConnected(), 120, "the link connects");
         GameClient.Get().GetGameData()!.GetPlayer(0)!.name = Widest;
